@@ -155,7 +155,7 @@ public static class SprotoCoreModule
         var pointer = lua_tolstring(l, 2, out var size);
         var length = (long)(ulong)size;
         long skip = 0;
-        if (lua_type(l, 3) != TypeNil)
+        if (lua_type(l, 3) > TypeNil)
         {
             skip = lua_tointegerx(l, 3, out var isInteger);
             if (isInteger == 0 || skip < 0 || skip > length)
