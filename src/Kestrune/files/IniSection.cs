@@ -81,7 +81,9 @@ public sealed class IniSection : IDictionary<string, IniValue>
     public ICollection<IniValue> Values =>
         _orderedKeys is null ? _values.Values : new ReadOnlyCollection<IniValue>(OrderedValues());
 
-    public static implicit operator IniSection(Dictionary<string, IniValue> values) => new(values);
+    // The cast picks the map constructor; the section constructor would come back to this conversion.
+    public static implicit operator IniSection(Dictionary<string, IniValue> values) =>
+        new((IDictionary<string, IniValue>)values);
 
     /// <summary>The section's own map, not a copy.</summary>
     public static explicit operator OrderedDictionary<string, IniValue>(IniSection section) => section._values;
