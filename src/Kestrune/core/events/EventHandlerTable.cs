@@ -74,13 +74,17 @@ internal sealed class EventHandlerTable
             // answers come too late to count.
             if (!onMainThread && _threading.IsMainThreadOnly(handler))
             {
-                _threading.PostToMainThread(() => handler(args));
+                HandToMainThread(handler, args);
                 continue;
             }
             result &= handler(args);
         }
         return result;
     }
+
+    /// <summary>Apart from the walk, so the walk itself allocates no closure.</summary>
+    private void HandToMainThread<TEventArgs>(Func<TEventArgs, bool> handler, TEventArgs args) =>
+        _threading.PostToMainThread(() => handler(args));
 
     public int HandlerCount(string name)
     {
