@@ -1,3 +1,4 @@
+using Framework;
 using Framework.Service;
 using Kestrune.Platform.Diagnostics;
 
@@ -63,6 +64,7 @@ public sealed class BootTests
 
         Assert.Equal(["AnalyticsService", "AssetService", "TimeService", "FPSService", "LogService"], boot.Starts.Select(s => s.Service));
         Assert.Equal(17, SL.GetServiceCount());
+        Assert.Equal(Log.LogLevel.Warning, Log.CurrentLevel);
     }
 
     [Theory]
