@@ -65,8 +65,7 @@ public sealed class MainService : Service
 
     private async Task CreateBaseFrameworkService()
     {
-        // The configuration hook (AppConfig.ParseConfigAsync) completes at once and reads nothing; it
-        // joins here when the configuration type exists.
+        await AppConfig.ParseConfigAsync();
         await RunGroup(BootGroup.Base);
     }
 
