@@ -21,6 +21,10 @@ public sealed class NullServiceTests
         Assert.Null(SL.Coroutine.Start(Steps()));
         Assert.Null(SL.ObjectPool.Spawn("pool"));
         Assert.False(SL.ObjectPool.CreatePool<List<int>>(1, 2));
+        var load = SL.Scene.LoadSceneAsync("Battle");
+        Assert.NotNull(load);
+        Assert.NotSame(load, SL.Scene.LoadSceneAsync("Battle"));
+        Assert.False(load.IsDone);
     }
 
     [Fact]
