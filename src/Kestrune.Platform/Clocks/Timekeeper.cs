@@ -1,4 +1,3 @@
-using Kestrune.Platform.Diagnostics;
 using Kestrune.Platform.Loop;
 using Kestrune.Platform.Objects;
 using Kestrune.Platform.Testing;
@@ -8,7 +7,8 @@ namespace Kestrune.Platform.Clocks;
 /// <summary>
 /// The component that holds the game's global clocks. While enabled it advances them right after
 /// the input poll, so every callback, routine and fixed step of a frame sees the same clock state.
-/// One keeper is in charge at a time: the first one awake.
+/// The keeper that woke last is the one the lookups by name use: a restart places a new keeper
+/// while the old one is still waiting for its deferred destroy.
 /// </summary>
 public sealed class Timekeeper : Behaviour
 {
@@ -30,19 +30,11 @@ public sealed class Timekeeper : Behaviour
     public static GlobalClock Clock(string key) =>
         (Current ?? throw new InvalidOperationException("No time keeper is active, so there are no global clocks.")).Clocks.Clock(key);
 
-    protected internal override void Awake()
-    {
-        if (Current is { } other && other != this)
-        {
-            EngineLog.Warning($"A second time keeper woke on '{SceneObject.Name}'; the one on '{other.SceneObject.Name}' stays in charge.");
-            return;
-        }
-        _current = this;
-    }
+    protected internal override void Awake() => _current = this;
 
     protected internal override void OnEnable()
     {
-        if (_current != this || _advancedBy is not null) return;
+        if (_advancedBy is not null) return;
         _advancedBy = Engine.Current;
         _advancedBy.AddSystem(EnginePhase.Input, _advance);
     }

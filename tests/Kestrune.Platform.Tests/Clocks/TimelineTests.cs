@@ -100,19 +100,17 @@ public sealed class TimelineTests : IDisposable
     }
 
     [Fact]
-    public void A_new_keeper_rebinds_existing_timelines_and_a_second_one_is_refused_with_a_warning()
+    public void The_last_keeper_awake_is_in_charge_and_timelines_follow_it()
     {
         var timeline = TimelineOn("Root");
         Assert.Same(_root, timeline.Clock);
 
-        var second = new SceneObject("second").AddComponent<Timekeeper>();
-        Assert.Same(_keeper, Timekeeper.Current);
-        Assert.True(_h.Log.Contains("A second time keeper woke on 'second'"));
-
-        SceneObject.DestroyImmediate(_keeper.SceneObject);
-        SceneObject.DestroyImmediate(second.SceneObject);
         var replacement = new SceneObject("time_keeper").AddComponent<Timekeeper>();
         var newRoot = replacement.Clocks.Add("Root");
+        Assert.Same(replacement, Timekeeper.Current);
         Assert.Same(newRoot, timeline.Clock);
+
+        SceneObject.DestroyImmediate(replacement.SceneObject);
+        Assert.Null(Timekeeper.Current);
     }
 }
