@@ -1,6 +1,8 @@
 using System.Security.Cryptography;
 using System.Text;
+using Framework.Service;
 using Kestrune.Platform.Content;
+using Kestrune.Platform.Objects;
 
 namespace Framework;
 
@@ -82,6 +84,32 @@ public static class Util
         return Md5File(stream);
     }
 
-    // TODO(engine core): Child, Peer, ClearChild and ClearMemory work on scene objects and transforms,
-    // and ClearMemory runs the Lua collection through SL.Lua (TODO(services)); they come with those types.
+    /// <summary>The scene object at the relative path below the object, or null.</summary>
+    public static SceneObject? Child(SceneObject obj, string subnode) => Child(obj.Transform, subnode);
+
+    public static SceneObject? Child(Transform transform, string subnode) => transform.Find(subnode)?.SceneObject;
+
+    /// <summary>The scene object at the relative path below the object's parent, or null.</summary>
+    public static SceneObject? Peer(SceneObject obj, string subnode) => Peer(obj.Transform, subnode);
+
+    public static SceneObject? Peer(Transform transform, string subnode) =>
+        transform.Parent is { } parent ? Child(parent, subnode) : null;
+
+    /// <summary>Destroys every child, from the last to the first (the children stay in place until
+    /// the end of the frame, so the walk sees them all).</summary>
+    public static void ClearChild(Transform? transform)
+    {
+        if (transform is null) return;
+        for (var i = transform.ChildCount - 1; i >= 0; i--) SceneObject.Destroy(transform.GetChild(i).SceneObject);
+    }
+
+    /// <summary>A full managed collection, then a full Lua collection when a Lua VM is registered.
+    /// The engine keeps no cache of unreferenced assets to unload: loaded assets belong to their bundles.</summary>
+    public static void ClearMemory()
+    {
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        SL.Lua?.LuaGC();
+    }
 }
