@@ -122,8 +122,10 @@ internal static class BundlePlanner
                 return;
             }
         }
+        if (settings.Filter is { } f && !Enum.TryParse<Kestrune.Platform.Rendering.FilterMode>(f, true, out _))
+            errors.AddNear(settingsFile!, $"unknown filter '{f}' (point or bilinear)", "\"filter\"");
         bundle.Assets.Add(new PlannedAsset(
-            new BundleAssetRecord { Name = name, Path = path, Type = AssetKind.Texture, Entry = entry, Filter = settings.Filter, Wrap = settings.Wrap },
+            new BundleAssetRecord { Name = name, Path = path, Type = AssetKind.Texture, Entry = entry, Filter = settings.Filter },
             source, true, false, []));
 
         if (settings.Sprites is { Count: > 0 } slices)
@@ -135,7 +137,7 @@ internal static class BundlePlanner
                     errors.AddNear(settingsFile!, "a sprite of the image has no name", "\"sprites\"");
                     continue;
                 }
-                if (slice.Rect is not { Length: 4 } r || !new PixelRect(r[0], r[1], r[2], r[3]).FitsIn(width, height))
+                if (slice.Rect is not { Length: 4 } r || r[0] < 0 || r[1] < 0 || r[2] <= 0 || r[3] <= 0 || r[0] + r[2] > width || r[1] + r[3] > height)
                 {
                     errors.AddNear(settingsFile!, $"the sprite '{slice.Name}' needs a rect [x, y, width, height] inside the {width}x{height} image", slice.Name);
                     continue;
@@ -229,8 +231,6 @@ internal static class BundlePlanner
     private sealed class ImageSettings
     {
         public string? Filter { get; set; }
-
-        public string? Wrap { get; set; }
 
         /// <summary>false: texture only; an object: the whole-image sprite's settings.</summary>
         [System.Text.Json.Serialization.JsonPropertyName("sprite")]

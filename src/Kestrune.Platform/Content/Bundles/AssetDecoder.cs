@@ -1,6 +1,9 @@
 using System.Numerics;
 using System.Text.Json;
+using Kestrune.Platform.Content.Imaging;
 using Kestrune.Platform.Content.Templates;
+using Kestrune.Platform.Mathematics;
+using Kestrune.Platform.Rendering;
 
 namespace Kestrune.Platform.Content;
 
@@ -28,9 +31,9 @@ internal static class AssetDecoder
 
     private static Texture2D DecodeTexture(Bundle bundle, BundleAssetRecord record)
     {
-        var texture = Texture2D.FromPng(record.Name, bundle.ReadEntry(record.Entry));
-        if (record.Filter is { } filter) texture.Filter = Enum.Parse<TextureFilter>(filter, ignoreCase: true);
-        if (record.Wrap is { } wrap) texture.Wrap = Enum.Parse<TextureWrap>(wrap, ignoreCase: true);
+        var image = PngDecoder.Decode(bundle.ReadEntry(record.Entry));
+        var texture = new Texture2D(image.Width, image.Height, image.Pixels, record.Name);
+        if (record.Filter is { } filter) texture.Filter = Enum.Parse<FilterMode>(filter, ignoreCase: true);
         return texture;
     }
 
@@ -39,10 +42,12 @@ internal static class AssetDecoder
         var texturePath = record.Texture ?? record.Path;
         var texture = bundle.LoadAsset<Texture2D>(texturePath)
             ?? throw new InvalidDataException($"The sprite '{record.Name}' names the texture '{texturePath}', which the bundle cannot load.");
-        var rect = record.Rect is { Length: 4 } r ? new PixelRect(r[0], r[1], r[2], r[3]) : new PixelRect(0, 0, texture.Width, texture.Height);
+        var rect = record.Rect is { Length: 4 } r ? new Rect(r[0], r[1], r[2], r[3]) : new Rect(0, 0, texture.Width, texture.Height);
+        if (rect.X < 0 || rect.Y < 0 || rect.Width <= 0 || rect.Height <= 0 || rect.XMax > texture.Width || rect.YMax > texture.Height)
+            throw new InvalidDataException($"The sprite '{record.Name}' has the rect {rect} outside its {texture.Width}x{texture.Height} texture.");
         var pivot = record.Pivot is { Length: 2 } p ? new Vector2(p[0], p[1]) : new Vector2(0.5f, 0.5f);
         var border = record.Border is { Length: 4 } b ? new Vector4(b[0], b[1], b[2], b[3]) : Vector4.Zero;
-        return new Sprite(record.Name, texture, rect, pivot, record.PixelsPerUnit ?? 100f, border);
+        return new Sprite(texture, rect, pivot, record.PixelsPerUnit ?? 100f, border, record.Name);
     }
 
     private static DataObject DecodeData(Bundle bundle, BundleAssetRecord record)

@@ -25,8 +25,8 @@ public static class AssetKind
     public static Type NaturalType(string kind) => kind switch
     {
         Text or Bytes => typeof(TextAsset),
-        Texture => typeof(Texture2D),
-        Sprite => typeof(Content.Sprite),
+        Texture => typeof(Rendering.Texture2D),
+        Sprite => typeof(Rendering.Sprite),
         Audio => typeof(AudioClip),
         Data => typeof(DataObject),
         Template => typeof(Templates.Template),

@@ -1,31 +1,19 @@
 using System.Collections.Concurrent;
+using Kestrune.Platform.Content.Templates;
+using Kestrune.Platform.Objects;
+using Kestrune.Platform.Rendering;
 
 namespace Kestrune.Platform.Content;
 
-/// <summary>
-/// Which asset kinds a requested type can be loaded from, and how a stored asset becomes that type.
-/// Layers above the asset classes (templates as scene objects) register their conversions here.
-/// </summary>
+/// <summary>Which asset kinds a requested type can be loaded from, and how a stored asset becomes that type.</summary>
 public static class AssetTypes
 {
     private static readonly ConcurrentDictionary<(string Kind, Type Requested), bool> Answers = new();
-    private static readonly List<AssetConversion> Conversions = [];
-    private static readonly Lock Gate = new();
-
-    /// <summary>Adds a conversion from a kind's natural object to other types. Later registrations win.</summary>
-    public static void Register(AssetConversion conversion)
-    {
-        lock (Gate) Conversions.Insert(0, conversion);
-        Answers.Clear();
-    }
 
     public static bool CanLoadAs(string kind, Type requested) => Answers.GetOrAdd((kind, requested), static key =>
-    {
-        var natural = AssetKind.NaturalType(key.Kind);
-        if (key.Requested.IsAssignableFrom(natural)) return true;
-        if (key.Kind == AssetKind.Data && typeof(DataAsset).IsAssignableFrom(key.Requested)) return true;
-        return Find(key.Kind, key.Requested) is not null;
-    });
+        key.Requested.IsAssignableFrom(AssetKind.NaturalType(key.Kind))
+        || (key.Kind == AssetKind.Data && typeof(DataAsset).IsAssignableFrom(key.Requested))
+        || (key.Kind == AssetKind.Template && (key.Requested == typeof(SceneObject) || typeof(Component).IsAssignableFrom(key.Requested))));
 
     /// <summary>Whether a record of the index can answer a request for <paramref name="requested"/>.</summary>
     public static bool Matches(BundleAssetRecord record, Type requested)
@@ -37,34 +25,39 @@ public static class AssetTypes
         return DataAssetTypes.Find(name) is { } stored && requested.IsAssignableFrom(stored);
     }
 
-    /// <summary>The stored object as <paramref name="requested"/>, or none when it cannot be.</summary>
+    /// <summary>
+    /// The stored object as <paramref name="requested"/>, or none when it cannot be. A template asked
+    /// for as a scene object (or one of its root's components) becomes a dormant object outside every scene.
+    /// </summary>
     public static object? Convert(object natural, string kind, Type requested)
     {
         if (requested.IsInstanceOfType(natural)) return natural;
         if (natural is DataObject data && typeof(DataAsset).IsAssignableFrom(requested)) return data.ToObject(requested);
-        return Find(kind, requested)?.Convert(natural, requested);
-    }
-
-    /// <summary>Releases a converted object when its bundle is unloaded with its objects.</summary>
-    public static void Destroy(object converted)
-    {
-        if (converted is Asset asset)
+        if (natural is Template template)
         {
-            asset.Destroy();
-            return;
+            if (requested == typeof(SceneObject)) return TemplateInstantiator.CreateDormant(template);
+            if (typeof(Component).IsAssignableFrom(requested)) return TemplateInstantiator.CreateDormant(template).GetComponent(requested);
         }
-        AssetConversion[] snapshot;
-        lock (Gate) snapshot = [.. Conversions];
-        foreach (var c in snapshot)
-            if (c.Destroy is not null && c.Produces(converted.GetType()))
-            {
-                c.Destroy(converted);
-                return;
-            }
+        return null;
     }
 
-    private static AssetConversion? Find(string kind, Type requested)
+    /// <summary>Releases a loaded object when its bundle is unloaded with its objects.</summary>
+    public static void Destroy(object loaded)
     {
-        lock (Gate) return Conversions.FirstOrDefault(c => c.Kind == kind && c.Accepts(requested));
+        switch (loaded)
+        {
+            case Asset asset:
+                asset.Destroy();
+                break;
+            case Texture2D texture:
+                texture.Destroy();
+                break;
+            case SceneObject dormant:
+                SceneObject.DestroyImmediate(dormant);
+                break;
+            case Component component:
+                SceneObject.DestroyImmediate(component.SceneObject);
+                break;
+        }
     }
 }

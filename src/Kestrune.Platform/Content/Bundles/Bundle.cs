@@ -233,6 +233,9 @@ public sealed class Bundle
     {
         if (type.IsInstanceOfType(natural)) return natural;
         if (_converted.TryGetValue((record, type), out var known)) return known;
+        // A component of a template comes from the one dormant object of that template.
+        if (natural is Templates.Template && typeof(Objects.Component).IsAssignableFrom(type))
+            return (Convert(record, natural, typeof(Objects.SceneObject)) as Objects.SceneObject)?.GetComponent(type);
         object? converted;
         try
         {

@@ -21,20 +21,17 @@ public sealed class BundleAssetRecord
     /// <summary>Sprites: the path of their texture asset in the same bundle.</summary>
     public string? Texture { get; set; }
 
-    /// <summary>Sprites: x, y, width, height in pixels from the top-left.</summary>
+    /// <summary>Sprites: x, y, width, height in pixels, y from the top row.</summary>
     public int[]? Rect { get; set; }
 
-    /// <summary>Sprites: pivot as fractions of the rect, from its top-left.</summary>
+    /// <summary>Sprites: pivot as fractions of the rect, from its bottom-left.</summary>
     public float[]? Pivot { get; set; }
 
     public float? PixelsPerUnit { get; set; }
 
-    /// <summary>Sprites: left, top, right, bottom borders in pixels.</summary>
+    /// <summary>Sprites: left, bottom, right, top borders in pixels.</summary>
     public float[]? Border { get; set; }
 
-    /// <summary>Textures: "point", "bilinear" or "trilinear".</summary>
+    /// <summary>Textures: "point" or "bilinear".</summary>
     public string? Filter { get; set; }
-
-    /// <summary>Textures: "clamp", "repeat" or "mirror".</summary>
-    public string? Wrap { get; set; }
 }
