@@ -1,0 +1,47 @@
+using BenchmarkDotNet.Attributes;
+using Framework;
+using Framework.Service;
+
+namespace Kestrune.Bench;
+
+/// <summary>The per-frame cost of the logic life cycle and of one post on the event bus.</summary>
+[MemoryDiagnoser]
+public class RuntimeBenchmarks
+{
+    private sealed class Counter : ILogicUpdate
+    {
+        public int Updates;
+
+        public void OnLogicUpdate() => Updates++;
+    }
+
+    private sealed class MainThreadOnly : IEventThreading
+    {
+        public bool IsMainThread => true;
+        public bool IsMainThreadOnly(Delegate handler) => false;
+        public void PostToMainThread(Action action) => action();
+    }
+
+    private readonly EventHandlerTable _bus = new(new MainThreadOnly());
+    private int _handled;
+
+    [Params(10_000)]
+    public int LogicObjects;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        LogicEventHost.Reset();
+        for (var i = 0; i < LogicObjects; i++) LogicEventHost.LogicUpdateList.Add(new Counter());
+        for (var i = 0; i < 10; i++) _bus.Register<EventArgs>("Tick", _ => ++_handled > 0);
+    }
+
+    [GlobalCleanup]
+    public void Cleanup() => LogicEventHost.Reset();
+
+    [Benchmark(Description = "logic frame pass, 10,000 objects")]
+    public void LogicFramePass() => LogicPasses.RunFramePass();
+
+    [Benchmark(Description = "event post to 10 handlers")]
+    public bool EventPost() => _bus.Post("Tick", EventArgs.Empty);
+}

@@ -1,0 +1,51 @@
+using Kestrune.Platform.Input;
+using Kestrune.Platform.Loop;
+using Kestrune.Platform.Rendering;
+
+namespace Kestrune.Platform.Backends;
+
+/// <summary>
+/// No window, no sound: a virtual clock that advances a fixed delta per frame, input injected as data,
+/// and the last render list kept for inspection.
+/// </summary>
+public sealed class HeadlessBackend(float frameDelta = 1f / 60f, int screenWidth = 1280, int screenHeight = 720) : IBackend
+{
+    private readonly Queue<Action<InputState>> _inputScript = new();
+
+    /// <summary>Seconds each frame advances the clock; tests may change it between frames.</summary>
+    public float FrameDelta { get; set; } = frameDelta;
+
+    public int ScreenWidth { get; set; } = screenWidth;
+
+    public int ScreenHeight { get; set; } = screenHeight;
+
+    public bool CloseRequested { get; set; }
+
+    /// <summary>The render list of the last frame.</summary>
+    public RenderList? LastFrame { get; private set; }
+
+    public int FramesRendered { get; private set; }
+
+    public float BeginFrame() => FrameDelta;
+
+    /// <summary>Queues an input change applied at the next frame's poll (one entry per frame).</summary>
+    public void QueueInput(Action<InputState> change) => _inputScript.Enqueue(change);
+
+    /// <summary>Holds a key for one frame: pressed in the next frame, released in the one after.</summary>
+    public void TapKey(Key key)
+    {
+        QueueInput(s => s.SetKey(key, true));
+        QueueInput(s => s.SetKey(key, false));
+    }
+
+    public void PollInput(InputState input)
+    {
+        if (_inputScript.TryDequeue(out var change)) change(input);
+    }
+
+    public void Render(RenderList list)
+    {
+        LastFrame = list.Snapshot();
+        FramesRendered++;
+    }
+}

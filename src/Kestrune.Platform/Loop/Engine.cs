@@ -1,0 +1,235 @@
+using Kestrune.Platform.Diagnostics;
+using Kestrune.Platform.Input;
+using Kestrune.Platform.Objects;
+using Kestrune.Platform.Rendering;
+using Kestrune.Platform.Routines;
+using Kestrune.Platform.Scenes;
+
+namespace Kestrune.Platform.Loop;
+
+/// <summary>
+/// The engine: scenes, behaviours, routines and the frame loop. One engine is current at a time and is
+/// reached statically, as the host layer expects of its engine.
+/// </summary>
+public sealed class Engine : IDisposable
+{
+    private static Engine? _current;
+
+    private readonly List<Action> _loadHooks = [];
+    private readonly Dictionary<EnginePhase, List<Action>> _systems = [];
+    private readonly SynchronizationContext? _previousContext;
+    private readonly RenderList _renderList = new();
+    private bool _started;
+
+    public Engine(IBackend backend, EngineOptions? options = null)
+    {
+        Backend = backend;
+        options ??= new EngineOptions();
+        Time = new EngineTime(options);
+        Scenes = new SceneManager();
+        Behaviours = new BehaviourRegistry();
+        Renderers = new RendererRegistry();
+        Routines = new RoutineScheduler(Time);
+        Destroyer = new DestroyQueue();
+        MainThreadId = Environment.CurrentManagedThreadId;
+        Context = new MainThreadContext(MainThreadId);
+        TimeProvider = new EngineTimeProvider(Time);
+        _previousContext = SynchronizationContext.Current;
+        SynchronizationContext.SetSynchronizationContext(Context);
+        _current = this;
+    }
+
+    /// <summary>The running engine.</summary>
+    public static Engine Current => _current ?? throw new InvalidOperationException("No engine is running.");
+
+    public static bool HasCurrent => _current is not null;
+
+    public IBackend Backend { get; }
+
+    public EngineTime Time { get; }
+
+    public SceneManager Scenes { get; }
+
+    public InputState Input { get; } = new();
+
+    /// <summary>The main thread's context; continuations posted to it run at the context step of a frame.</summary>
+    public MainThreadContext Context { get; }
+
+    public SynchronizationContext MainThreadContext => Context;
+
+    /// <summary>Time on the engine's unscaled clock, for delays, timers and time-outs in host code.</summary>
+    public EngineTimeProvider TimeProvider { get; }
+
+    public int MainThreadId { get; }
+
+    public bool IsMainThread => Environment.CurrentManagedThreadId == MainThreadId;
+
+    public int ScreenWidth => Backend.ScreenWidth;
+
+    public int ScreenHeight => Backend.ScreenHeight;
+
+    public bool IsQuitting { get; private set; }
+
+    public bool HasQuit { get; private set; }
+
+    public bool IsPaused { get; private set; }
+
+    public bool IsFocused { get; private set; } = true;
+
+    /// <summary>The list rendered by the last frame.</summary>
+    public RenderList LastRenderList => _renderList;
+
+    /// <summary>Raised after the quit callbacks, before every object is destroyed.</summary>
+    public event Action? Quitting;
+
+    internal BehaviourRegistry Behaviours { get; }
+
+    internal RendererRegistry Renderers { get; }
+
+    internal RoutineScheduler Routines { get; }
+
+    internal DestroyQueue Destroyer { get; }
+
+    /// <summary>Registers a hook that runs once, after the first scene has loaded and its objects have woken.</summary>
+    public void AddLoadHook(Action hook)
+    {
+        ArgumentNullException.ThrowIfNull(hook);
+        _loadHooks.Add(hook);
+    }
+
+    /// <summary>Adds a per-frame system (physics, animation, tweens) at its phase of the frame.</summary>
+    public void AddSystem(EnginePhase phase, Action tick)
+    {
+        if (!_systems.TryGetValue(phase, out var list)) _systems[phase] = list = [];
+        list.Add(tick);
+    }
+
+    public void RemoveSystem(EnginePhase phase, Action tick)
+    {
+        if (_systems.TryGetValue(phase, out var list)) list.Remove(tick);
+    }
+
+    /// <summary>Loads the first scene at once, wakes it, then runs the load hooks.</summary>
+    public void Start(string firstScene)
+    {
+        if (_started) throw new InvalidOperationException("The engine has already started.");
+        _started = true;
+        Scenes.LoadNow(firstScene, LoadSceneMode.Single);
+        foreach (var hook in _loadHooks.ToArray())
+        {
+            try { hook(); }
+            catch (Exception e) { EngineLog.Exception(e); }
+        }
+    }
+
+    /// <summary>Runs one frame.</summary>
+    public void Step()
+    {
+        if (HasQuit) return;
+        if (SynchronizationContext.Current != Context) SynchronizationContext.SetSynchronizationContext(Context);
+
+        Time.BeginFrame(Backend.BeginFrame());
+        TimeProvider.FireDue();
+
+        Input.BeginFrame();
+        Backend.PollInput(Input);
+        RunSystems(EnginePhase.Input);
+
+        Scenes.ApplyPending();
+
+        RunFixedSteps();
+
+        Behaviours.RunStarts();
+        Behaviours.UpdatePass();
+
+        Routines.ResumeFramePass();
+
+        Context.Drain();
+
+        RunSystems(EnginePhase.Animation);
+
+        Behaviours.LateUpdatePass();
+
+        Renderers.Collect(_renderList);
+        _renderList.FrameCount = Time.FrameCount;
+        RunSystems(EnginePhase.Render);
+        Backend.Render(_renderList);
+
+        Routines.ResumeEndOfFramePass();
+
+        Destroyer.Run();
+        Behaviours.Compact();
+
+        if (Backend.CloseRequested) Quit();
+    }
+
+    private void RunFixedSteps()
+    {
+        var step = Time.FixedDeltaTime;
+        if (step <= 0) return;
+        while (Time.FixedTimeAsDouble + step <= Time.TimeAsDouble)
+        {
+            Time.FixedTimeAsDouble += step;
+            Time.InFixedStep = true;
+            try
+            {
+                Behaviours.FixedUpdatePass();
+                RunSystems(EnginePhase.Physics);
+                Routines.ResumeFixedPass();
+            }
+            finally
+            {
+                Time.InFixedStep = false;
+            }
+        }
+    }
+
+    private void RunSystems(EnginePhase phase)
+    {
+        if (!_systems.TryGetValue(phase, out var list)) return;
+        foreach (var tick in list.ToArray())
+        {
+            try { tick(); }
+            catch (Exception e) { EngineLog.Exception(e); }
+        }
+    }
+
+    /// <summary>Posts an action to the main thread; it runs at the context step of a frame.</summary>
+    public void Post(Action action) => Context.Post(static s => ((Action)s!)(), action);
+
+    /// <summary>Quit callbacks on every running behaviour, then every object destroyed.</summary>
+    public void Quit()
+    {
+        if (IsQuitting) return;
+        IsQuitting = true;
+        foreach (var b in Behaviours.Snapshot()) b.RunApplicationQuit();
+        try { Quitting?.Invoke(); }
+        catch (Exception e) { EngineLog.Exception(e); }
+        foreach (var scene in Scenes.LoadedScenes)
+            foreach (var root in scene.GetRootObjects())
+                SceneObject.DestroyImmediate(root);
+        Destroyer.Run();
+        HasQuit = true;
+    }
+
+    public void SetPaused(bool paused)
+    {
+        if (IsPaused == paused) return;
+        IsPaused = paused;
+        foreach (var b in Behaviours.Snapshot()) b.RunApplicationPause(paused);
+    }
+
+    public void SetFocused(bool focused)
+    {
+        if (IsFocused == focused) return;
+        IsFocused = focused;
+        foreach (var b in Behaviours.Snapshot()) b.RunApplicationFocus(focused);
+    }
+
+    public void Dispose()
+    {
+        if (!HasQuit) Quit();
+        if (SynchronizationContext.Current == Context) SynchronizationContext.SetSynchronizationContext(_previousContext);
+        if (_current == this) _current = null;
+    }
+}

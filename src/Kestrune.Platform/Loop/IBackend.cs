@@ -1,0 +1,24 @@
+using Kestrune.Platform.Input;
+using Kestrune.Platform.Rendering;
+
+namespace Kestrune.Platform.Loop;
+
+/// <summary>What a platform supplies to the loop: the frame clock, input, a screen to draw on.</summary>
+public interface IBackend
+{
+    /// <summary>Waits for the next frame if the backend paces frames, and answers the seconds since the previous one.</summary>
+    float BeginFrame();
+
+    /// <summary>Fills the input state for this frame.</summary>
+    void PollInput(InputState input);
+
+    /// <summary>Draws (or records) the frame.</summary>
+    void Render(RenderList list);
+
+    int ScreenWidth { get; }
+
+    int ScreenHeight { get; }
+
+    /// <summary>The user asked to close the window.</summary>
+    bool CloseRequested { get; }
+}

@@ -1,0 +1,7 @@
+namespace Kestrune.Platform.Rendering;
+
+public enum FilterMode
+{
+    Point,
+    Bilinear,
+}

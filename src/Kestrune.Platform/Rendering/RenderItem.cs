@@ -1,0 +1,48 @@
+using System.Numerics;
+using Kestrune.Platform.Mathematics;
+
+namespace Kestrune.Platform.Rendering;
+
+/// <summary>
+/// One thing to draw. World items are in world units (y up) around <see cref="Position"/>; screen
+/// items are in pixels from the top left of the screen.
+/// </summary>
+public readonly record struct RenderItem
+{
+    public RenderItemKind Kind { get; init; }
+
+    public bool ScreenSpace { get; init; }
+
+    /// <summary>The centre of a quad, or the top left of a text.</summary>
+    public Vector2 Position { get; init; }
+
+    public Vector2 Size { get; init; }
+
+    /// <summary>Degrees, counter-clockwise.</summary>
+    public float Rotation { get; init; }
+
+    public Texture2D? Texture { get; init; }
+
+    /// <summary>The texture region in pixels (y from the top).</summary>
+    public Rect Source { get; init; }
+
+    public bool FlipX { get; init; }
+
+    public bool FlipY { get; init; }
+
+    public Color Color { get; init; }
+
+    public string? Text { get; init; }
+
+    public float FontSize { get; init; }
+
+    public int SortingLayer { get; init; }
+
+    public int Order { get; init; }
+
+    /// <summary>Submission order, the stable tie-break.</summary>
+    public int Sequence { get; init; }
+
+    /// <summary>The scene object that submitted the item, for tests and the debug views.</summary>
+    public string Owner { get; init; }
+}

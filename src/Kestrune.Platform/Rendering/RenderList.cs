@@ -1,0 +1,59 @@
+using System.Numerics;
+using Kestrune.Platform.Mathematics;
+
+namespace Kestrune.Platform.Rendering;
+
+/// <summary>
+/// What one frame draws: world items by sorting layer, then order, then submission, followed by
+/// screen items in the same order. The view maps world units to pixels.
+/// </summary>
+public sealed class RenderList
+{
+    private readonly List<RenderItem> _items = [];
+
+    public Color ClearColor { get; set; } = new(0.08f, 0.09f, 0.12f);
+
+    /// <summary>The world point at the centre of the screen.</summary>
+    public Vector2 ViewCenter { get; set; }
+
+    /// <summary>Half the screen height in world units.</summary>
+    public float OrthographicSize { get; set; } = 5f;
+
+    public int FrameCount { get; internal set; }
+
+    public IReadOnlyList<RenderItem> Items => _items;
+
+    public void Add(RenderItem item) => _items.Add(item with { Sequence = _items.Count });
+
+    public void Clear() => _items.Clear();
+
+    /// <summary>Sorts into draw order; the engine calls it once all renderers have submitted.</summary>
+    public void Sort() => _items.Sort(static (a, b) =>
+    {
+        var c = a.ScreenSpace.CompareTo(b.ScreenSpace);
+        if (c != 0) return c;
+        c = a.SortingLayer.CompareTo(b.SortingLayer);
+        if (c != 0) return c;
+        c = a.Order.CompareTo(b.Order);
+        return c != 0 ? c : a.Sequence.CompareTo(b.Sequence);
+    });
+
+    /// <summary>Maps a world point to screen pixels for a screen of the given size.</summary>
+    public Vector2 WorldToScreen(Vector2 world, int screenWidth, int screenHeight)
+    {
+        var pixelsPerUnit = screenHeight / (2f * OrthographicSize);
+        return new Vector2(
+            screenWidth / 2f + (world.X - ViewCenter.X) * pixelsPerUnit,
+            screenHeight / 2f - (world.Y - ViewCenter.Y) * pixelsPerUnit);
+    }
+
+    public float PixelsPerUnit(int screenHeight) => screenHeight / (2f * OrthographicSize);
+
+    /// <summary>A copy, for backends that keep the last frame.</summary>
+    public RenderList Snapshot()
+    {
+        var copy = new RenderList { ClearColor = ClearColor, ViewCenter = ViewCenter, OrthographicSize = OrthographicSize, FrameCount = FrameCount };
+        copy._items.AddRange(_items);
+        return copy;
+    }
+}

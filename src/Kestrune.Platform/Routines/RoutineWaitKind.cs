@@ -1,0 +1,10 @@
+namespace Kestrune.Platform.Routines;
+
+internal enum RoutineWaitKind
+{
+    NextFrame,
+    ScaledTime,
+    UnscaledTime,
+    Custom,
+    Task,
+}

@@ -1,0 +1,7 @@
+namespace Kestrune.Platform.Routines;
+
+/// <summary>Resumes after the frame has been rendered, before deferred destroys.</summary>
+public sealed class WaitForEndOfFrame : Wait
+{
+    public override bool KeepWaiting => false;
+}

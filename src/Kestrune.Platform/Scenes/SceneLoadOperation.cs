@@ -1,0 +1,40 @@
+using System.Runtime.CompilerServices;
+
+namespace Kestrune.Platform.Scenes;
+
+/// <summary>An asynchronous scene load: done at the start of the next frame, after the scene-loaded event.</summary>
+public sealed class SceneLoadOperation
+{
+    private readonly TaskCompletionSource<Scene?> _completion = new(TaskCreationOptions.RunContinuationsAsynchronously);
+
+    internal SceneLoadOperation(string sceneName, LoadSceneMode mode)
+    {
+        SceneName = sceneName;
+        Mode = mode;
+    }
+
+    public string SceneName { get; }
+
+    public LoadSceneMode Mode { get; }
+
+    public bool IsDone { get; private set; }
+
+    public float Progress => IsDone ? 1f : 0f;
+
+    /// <summary>The loaded scene, or null when the load failed.</summary>
+    public Scene? Scene { get; private set; }
+
+    public event Action<SceneLoadOperation>? Completed;
+
+    public Task<Scene?> Task => _completion.Task;
+
+    public TaskAwaiter<Scene?> GetAwaiter() => _completion.Task.GetAwaiter();
+
+    internal void Complete(Scene? scene)
+    {
+        Scene = scene;
+        IsDone = true;
+        _completion.TrySetResult(scene);
+        Completed?.Invoke(this);
+    }
+}

@@ -1,0 +1,33 @@
+using Kestrune.Platform.Objects;
+
+namespace Framework.Service;
+
+/// <summary>Inert until its subsystem fills it in.</summary>
+public sealed class ObjectPoolService : Service, IObjectPoolService
+{
+    public void CreateSceneObjectPool(string poolName, SceneObject template, int initSize, int maxSize,
+        PoolEmptyBehavior emptyBehavior, PoolMaxEmptyBehavior maxEmptyBehavior) { }
+
+    public void CreateSceneObjectPool(string poolName, string groupName, SceneObject template, int initSize, int maxSize,
+        PoolEmptyBehavior emptyBehavior, PoolMaxEmptyBehavior maxEmptyBehavior) { }
+
+    public void DestroySceneObjectPool(string poolName) { }
+
+    public void DestroySceneObjectPoolGroup(string groupName) { }
+
+    public void DespawnPoolGroup(string groupName) { }
+
+    public void SaveAssetInfo(string assetBundleName, string assetName, int initSize, int maxSize) { }
+
+    public SceneObject? Spawn(string poolName) => null;
+
+    public void Despawn(string poolName, SceneObject obj) { }
+
+    public void DespawnAll() { }
+
+    public bool CreatePool<T>(int initCount, int maxSize) where T : class, new() => false;
+
+    public T? Spawn<T>() where T : class, new() => null;
+
+    public void Despawn<T>(T obj) where T : class, new() { }
+}

@@ -1,0 +1,9 @@
+namespace Framework.Service;
+
+/// <summary>The game pause facade.</summary>
+public interface ISystemService
+{
+    void PauseGame();
+
+    void ResumeGame();
+}

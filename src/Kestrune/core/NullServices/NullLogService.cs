@@ -1,0 +1,3 @@
+namespace Framework.Service;
+
+public sealed class NullLogService : ILogService;

@@ -1,0 +1,69 @@
+using Kestrune.Platform.Async;
+using Kestrune.Platform.Objects;
+
+namespace Framework.Service;
+
+/// <summary>
+/// The one component that carries the service tree: it owns <see cref="MainService"/>, starts the boot
+/// when it wakes and hands every engine frame, late frame, fixed step, quit and destruction to it.
+/// </summary>
+public sealed class ServiceHost : BaseBehaviour
+{
+    public const string ObjectName = "ServiceHost";
+
+    private readonly Service _mainService;
+    private bool _hasNotAwake = true;
+
+    public ServiceHost()
+    {
+        _mainService = new MainService();
+    }
+
+    protected override void Awake()
+    {
+        if (!_hasNotAwake)
+        {
+            SceneObject.Destroy(SceneObject);
+            return;
+        }
+        SceneObject.KeepAlive(SceneObject);
+        StartServices();
+        _hasNotAwake = false;
+    }
+
+    protected override void Update() => UpdateServices();
+
+    protected override void LateUpdate() => LateUpdateServices();
+
+    protected override void FixedUpdate() => FixedUpdateServices();
+
+    protected override void OnApplicationQuit() => StopServices();
+
+    protected override void OnDestroy()
+    {
+        // The locator is emptied even when a stop throws: a restart waits for it to be empty.
+        try
+        {
+            StopServices();
+        }
+        finally
+        {
+            SL.ClearService();
+        }
+    }
+
+    private void StartServices()
+    {
+        Service.InitHost(this);
+        _mainService.OnServiceStart().Forget();
+        _mainService.OnServiceStartAsync().Forget();
+    }
+
+    private void UpdateServices() => _mainService.OnServiceUpdate();
+
+    private void LateUpdateServices() => _mainService.OnServiceLateUpdate();
+
+    private void FixedUpdateServices() => _mainService.OnServiceFixedUpdate();
+
+    private void StopServices() => _mainService.OnServiceStop();
+}

@@ -1,0 +1,5 @@
+namespace Framework.Service;
+
+public sealed class TemplateService : Service, ITemplateService
+{
+}

@@ -1,0 +1,4 @@
+namespace Kestrune.Tests.runtime;
+
+[CollectionDefinition("Engine", DisableParallelization = true)]
+public sealed class EngineCollection;
