@@ -21,7 +21,7 @@ public sealed class RestartTests
 
         Assert.True(boot.Harness.RunUntil(() => boot.Starts.Any(s => s.Service == "LuaService")));
         var messages = boot.Messages;
-        Assert.Equal(["destroy:Kept", "destroy:Sacrificial Lamb"], messages.Where(m => m.StartsWith("destroy:", StringComparison.Ordinal)));
+        Assert.Equal(["destroy:time_keeper", "destroy:Kept", "destroy:Sacrificial Lamb"], messages.Where(m => m.StartsWith("destroy:", StringComparison.Ordinal)));
         Assert.False(kept.IsAlive);
         Assert.Equal(0, boot.Starts[0].Registered);
         Assert.Equal(20, boot.Starts.Count);
