@@ -16,4 +16,12 @@ public sealed class AssetBundleLoadManifestOperation(string bundleName, string a
         }
         return m_DownloadingError is null;
     }
+
+    // A waiter polling between the request's end and the next frame step must already find the manifest.
+    public override bool IsDone()
+    {
+        if (m_Request is { IsDone: true } && AssetBundleManager.AssetBundleManifestObject is null)
+            AssetBundleManager.AssetBundleManifestObject = GetAsset();
+        return base.IsDone();
+    }
 }

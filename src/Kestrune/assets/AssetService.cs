@@ -1,7 +1,5 @@
-using Kestrune.Platform.Async;
 using Kestrune.Platform.Content;
 using Kestrune.Platform.Loop;
-using Kestrune.Platform.Objects;
 
 namespace Framework.Service;
 
@@ -102,7 +100,7 @@ public sealed class AssetService : Service, IAssetService
     {
         InitializeSourceURL();
         var manifest = AssetBundleManager.Initialize();
-        await StartRoutine(manifest).AsTask();
+        while (!manifest.IsDone()) await NextFrame();
         if (AssetBundleManager.AssetBundleManifestObject is null)
             throw new InvalidOperationException("The bundle manifest \"" + ShippedAssets.ManifestBundle + "\" could not be loaded; see the error log.");
         var pairs = await LoadAssetAsync<AssetDataKeyPair>(ShippedAssets.NameMap, ShippedAssets.NameMap)
