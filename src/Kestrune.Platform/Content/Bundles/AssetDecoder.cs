@@ -1,0 +1,129 @@
+using System.Numerics;
+using System.Text.Json;
+using Kestrune.Platform.Content.Imaging;
+using Kestrune.Platform.Content.Templates;
+using Kestrune.Platform.Mathematics;
+using Kestrune.Platform.Rendering;
+
+namespace Kestrune.Platform.Content;
+
+/// <summary>Builds the natural object of one index record from its entry's bytes.</summary>
+internal static class AssetDecoder
+{
+    public static object Decode(Bundle bundle, BundleAssetRecord record)
+    {
+        return record.Type switch
+        {
+            AssetKind.Text or AssetKind.Bytes => new TextAsset(record.Name, bundle.ReadEntry(record.Entry)),
+            AssetKind.Texture => DecodeTexture(bundle, record),
+            AssetKind.Sprite => DecodeSprite(bundle, record),
+            AssetKind.Audio => AudioClip.FromBytes(record.Name, bundle.ReadEntry(record.Entry)),
+            AssetKind.Data => DecodeData(bundle, record),
+            AssetKind.Template => Template.Parse(record.Name, bundle.ReadEntry(record.Entry)),
+            AssetKind.Material => DecodeMaterial(bundle, record),
+            AssetKind.Shader => DecodeShader(bundle, record),
+            AssetKind.Animation => DecodeAnimation(bundle, record),
+            AssetKind.Mixer => DecodeMixer(bundle, record),
+            AssetKind.Manifest => new BundleManifest(ContentJson.Deserialize<ManifestDocument>(bundle.ReadEntry(record.Entry), "The manifest").Bundles),
+            _ => throw new InvalidDataException($"Unknown asset kind '{record.Type}'."),
+        };
+    }
+
+    private static Texture2D DecodeTexture(Bundle bundle, BundleAssetRecord record)
+    {
+        var image = PngDecoder.Decode(bundle.ReadEntry(record.Entry));
+        var texture = new Texture2D(image.Width, image.Height, image.Pixels, record.Name);
+        if (record.Filter is { } filter) texture.Filter = Enum.Parse<FilterMode>(filter, ignoreCase: true);
+        return texture;
+    }
+
+    private static Sprite DecodeSprite(Bundle bundle, BundleAssetRecord record)
+    {
+        var texturePath = record.Texture ?? record.Path;
+        var texture = bundle.LoadAsset<Texture2D>(texturePath)
+            ?? throw new InvalidDataException($"The sprite '{record.Name}' names the texture '{texturePath}', which the bundle cannot load.");
+        var rect = record.Rect is { Length: 4 } r ? new Rect(r[0], r[1], r[2], r[3]) : new Rect(0, 0, texture.Width, texture.Height);
+        if (rect.X < 0 || rect.Y < 0 || rect.Width <= 0 || rect.Height <= 0 || rect.XMax > texture.Width || rect.YMax > texture.Height)
+            throw new InvalidDataException($"The sprite '{record.Name}' has the rect {rect} outside its {texture.Width}x{texture.Height} texture.");
+        var pivot = record.Pivot is { Length: 2 } p ? new Vector2(p[0], p[1]) : new Vector2(0.5f, 0.5f);
+        var border = record.Border is { Length: 4 } b ? new Vector4(b[0], b[1], b[2], b[3]) : Vector4.Zero;
+        return new Sprite(texture, rect, pivot, record.PixelsPerUnit ?? 100f, border, record.Name);
+    }
+
+    private static DataObject DecodeData(Bundle bundle, BundleAssetRecord record)
+    {
+        using var document = ContentJson.Parse(bundle.ReadEntry(record.Entry));
+        var root = document.RootElement;
+        var type = root.TryGetProperty("type", out var t) && t.ValueKind == JsonValueKind.String ? t.GetString()! : record.DataType ?? "";
+        var fields = root.TryGetProperty("fields", out var f) ? f : JsonDocument.Parse("{}").RootElement;
+        return new DataObject(record.Name, type, fields);
+    }
+
+    private static Material DecodeMaterial(Bundle bundle, BundleAssetRecord record)
+    {
+        var dto = ContentJson.Deserialize<MaterialJson>(bundle.ReadEntry(record.Entry), $"The material '{record.Name}'");
+        return new Material
+        {
+            Name = record.Name,
+            Shader = dto.Shader ?? "",
+            Floats = dto.Floats ?? [],
+            Vectors = (dto.Vectors ?? []).ToDictionary(kv => kv.Key, kv => ToVector4(kv.Value)),
+            Textures = dto.Textures ?? [],
+        };
+    }
+
+    private static Shader DecodeShader(Bundle bundle, BundleAssetRecord record)
+    {
+        var dto = ContentJson.Deserialize<ShaderJson>(bundle.ReadEntry(record.Entry), $"The shader '{record.Name}'");
+        return new Shader
+        {
+            Name = string.IsNullOrEmpty(dto.Name) ? record.Name : dto.Name,
+            Passes = (dto.Passes ?? []).Select(p => new ShaderPass(p.Name ?? "", p.Vertex ?? "", p.Fragment ?? "")).ToArray(),
+            IsSupported = dto.Supported ?? true,
+        };
+    }
+
+    private static AnimationClip DecodeAnimation(Bundle bundle, BundleAssetRecord record)
+    {
+        var dto = ContentJson.Deserialize<AnimationJson>(bundle.ReadEntry(record.Entry), $"The animation clip '{record.Name}'");
+        return new AnimationClip
+        {
+            Name = record.Name,
+            Length = dto.Length,
+            FrameRate = dto.FrameRate ?? 60f,
+            Loop = dto.Loop,
+            Curves = (dto.Curves ?? []).Select(c => new AnimationCurveBinding(c.Path ?? "", c.Property ?? "",
+                (c.Keys ?? []).Select(k => new AnimationKey(k.Length > 0 ? k[0] : 0f, k.Length > 1 ? k[1] : 0f)).ToArray())).ToArray(),
+            Events = (dto.Events ?? []).Select(e => new AnimationEventRecord(e.Time, e.Function ?? "", e.Parameter ?? "")).ToArray(),
+        };
+    }
+
+    private static AudioMixer DecodeMixer(Bundle bundle, BundleAssetRecord record)
+    {
+        var dto = ContentJson.Deserialize<MixerJson>(bundle.ReadEntry(record.Entry), $"The mixer '{record.Name}'");
+        return new AudioMixer
+        {
+            Name = record.Name,
+            Groups = (dto.Groups ?? []).Select(g => new AudioMixerGroup(g.Name ?? "", g.Parent ?? "", g.Volume)).ToArray(),
+        };
+    }
+
+    private static Vector4 ToVector4(float[] v) => new(
+        v.Length > 0 ? v[0] : 0f, v.Length > 1 ? v[1] : 0f, v.Length > 2 ? v[2] : 0f, v.Length > 3 ? v[3] : 1f);
+
+    private sealed record MaterialJson(string? Shader, Dictionary<string, float>? Floats, Dictionary<string, float[]>? Vectors, Dictionary<string, AssetReference>? Textures);
+
+    private sealed record ShaderJson(string? Name, List<PassJson>? Passes, bool? Supported);
+
+    private sealed record PassJson(string? Name, string? Vertex, string? Fragment);
+
+    private sealed record AnimationJson(float Length, float? FrameRate, bool Loop, List<CurveJson>? Curves, List<EventJson>? Events);
+
+    private sealed record CurveJson(string? Path, string? Property, List<float[]>? Keys);
+
+    private sealed record EventJson(float Time, string? Function, string? Parameter);
+
+    private sealed record MixerJson(List<GroupJson>? Groups);
+
+    private sealed record GroupJson(string? Name, string? Parent, float Volume);
+}

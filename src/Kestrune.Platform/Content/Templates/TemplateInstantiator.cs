@@ -1,0 +1,138 @@
+using System.Collections.Concurrent;
+using Kestrune.Platform.Content.Serialization;
+using Kestrune.Platform.Diagnostics;
+using Kestrune.Platform.Objects;
+
+namespace Kestrune.Platform.Content.Templates;
+
+/// <summary>
+/// Builds scene objects from a template: the whole tree is assembled outside every scene, fields
+/// are set (references inside the tree resolved by id, assets from loaded bundles), and only then is
+/// it placed and woken, parent first, like a copy made by Instantiate.
+/// </summary>
+public static class TemplateInstantiator
+{
+    private static readonly ConcurrentDictionary<string, Type?> ComponentTypes = new(StringComparer.Ordinal);
+
+    /// <summary>Creates the template's objects in the active scene (or under <paramref name="parent"/>) and wakes them.</summary>
+    public static SceneObject Instantiate(Template template, Transform? parent = null)
+    {
+        var root = Build(template);
+        return SceneObject.AttachAndWake(root, parent);
+    }
+
+    /// <summary>
+    /// The template as a dormant object outside every scene: never woken or updated, kept across scene
+    /// loads, and copied by <see cref="SceneObject.Instantiate(SceneObject, Transform?, bool)"/>. This is
+    /// what a load of a template as a scene object answers.
+    /// </summary>
+    public static SceneObject CreateDormant(Template template) => Build(template);
+
+    private static SceneObject Build(Template template)
+    {
+        if (!template.IsAlive) throw new InvalidOperationException($"The template '{template.Name}' was destroyed.");
+        var context = new Context();
+        var pending = new List<(Component Component, TemplateComponent Source, string Where)>();
+        var root = BuildNode(template.Root, context, pending, template.Name);
+        foreach (var (component, source, where) in pending)
+        {
+            if (source.Fields.ValueKind == System.Text.Json.JsonValueKind.Undefined) continue;
+            try
+            {
+                FieldSerializer.For(component.GetType()).Populate(component, source.Fields, context, where);
+            }
+            catch (FormatException e)
+            {
+                EngineLog.Error($"Template '{template.Name}': {e.Message}");
+            }
+        }
+        return root;
+    }
+
+    private static SceneObject BuildNode(TemplateNode node, Context context, List<(Component, TemplateComponent, string)> pending, string templateName)
+    {
+        var obj = SceneObject.CreateDetached(node.Name);
+        obj.Layer = node.Layer;
+        if (!node.Active) obj.SetActive(false);
+        obj.Transform.LocalPosition = node.Transform.Position;
+        obj.Transform.LocalEulerAngles = node.Transform.EulerAngles;
+        obj.Transform.LocalScale = node.Transform.Scale;
+        if (node.Id is not null) context.Objects[node.Id] = obj;
+
+        foreach (var source in node.Components)
+        {
+            var type = ResolveComponentType(source.TypeName);
+            if (type is null)
+            {
+                EngineLog.Error($"Template '{templateName}': the component type '{source.TypeName}' of '{node.Name}' does not exist; it is left out.");
+                continue;
+            }
+            var component = typeof(Transform).IsAssignableFrom(type) ? obj.Transform : obj.AddComponent(type);
+            if (component is Behaviour behaviour && !source.Enabled) behaviour.Enabled = false;
+            if (source.Id is not null) context.Objects[source.Id] = component;
+            pending.Add((component, source, node.Name + "." + type.Name));
+        }
+        foreach (var child in node.Children)
+        {
+            var childObject = BuildNode(child, context, pending, templateName);
+            obj.Transform.AttachChildRaw(childObject.Transform);
+        }
+        return obj;
+    }
+
+    /// <summary>A component class by full name (or simple name when unique), searched across the loaded assemblies once per name.</summary>
+    public static Type? ResolveComponentType(string name)
+    {
+        if (ComponentTypes.TryGetValue(name, out var known) && known is not null) return known;
+        var found = Search(name);
+        if (found is not null) ComponentTypes[name] = found;
+        return found;
+    }
+
+    private static Type? Search(string name)
+    {
+        Type? bySimpleName = null;
+        foreach (var assembly in AppDomain.CurrentDomain.GetAssemblies())
+        {
+            if (assembly.IsDynamic) continue;
+            var exact = assembly.GetType(name, throwOnError: false);
+            if (exact is not null && typeof(Component).IsAssignableFrom(exact) && !exact.IsAbstract) return exact;
+            if (bySimpleName is not null || name.Contains('.')) continue;
+            try
+            {
+                bySimpleName = assembly.GetTypes().FirstOrDefault(t => t.Name == name && typeof(Component).IsAssignableFrom(t) && !t.IsAbstract);
+            }
+            catch (System.Reflection.ReflectionTypeLoadException)
+            {
+                // An assembly that cannot list its types has none of ours.
+            }
+        }
+        return bySimpleName;
+    }
+
+    private sealed class Context : ISerializationContext
+    {
+        public Dictionary<string, object> Objects { get; } = new(StringComparer.Ordinal);
+
+        public object? ResolveReference(string id, Type type)
+        {
+            if (!Objects.TryGetValue(id, out var target)) return null;
+            if (type.IsInstanceOfType(target)) return target;
+            // A field of a component type may name an object: it gets that object's component.
+            if (target is SceneObject obj && typeof(Component).IsAssignableFrom(type)) return obj.GetComponent(type);
+            if (target is Component c && type == typeof(SceneObject)) return c.SceneObject;
+            return null;
+        }
+
+        public object? ResolveAsset(AssetReference reference, Type type)
+        {
+            var bundle = Bundle.GetLoaded(reference.Bundle);
+            if (bundle is null)
+            {
+                EngineLog.Warning($"The bundle '{reference.Bundle}' is not loaded, so '{reference}' stays empty.");
+                return null;
+            }
+            return bundle.LoadAsset(reference.Asset, type);
+        }
+    }
+}

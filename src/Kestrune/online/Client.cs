@@ -1,0 +1,296 @@
+using System.Buffers.Binary;
+using System.Globalization;
+using System.Net;
+using System.Net.Sockets;
+
+namespace Framework.Network;
+
+/// <summary>
+/// The connection to the game server. The scripts drive it: the gateway step, the login handshake,
+/// then <see cref="Connect"/> starts the receive loop whose packets <see cref="DispatchResponse"/>
+/// hands to "Network.OnResponse" on the main thread.
+/// </summary>
+public sealed partial class Client : IDisposable
+{
+    public const string DisconnectEvent = "network_disconnect";
+
+    public const string CloseEvent = "network_close";
+
+    private const string GatewayAccepted = "4100";
+
+    private readonly IClientEnvironment _environment;
+
+    // Shared by the receive loop (appending) and DispatchResponse (taking); held only around the queue.
+    private readonly Lock _responseQueueLock = new();
+
+    private readonly Queue<byte[]> _responseQueue = new();
+
+    private Crypto? _crypto;
+
+    private CancellationTokenSource? _responseLoopTokenSource;
+
+    private Action<byte[]>? _onResponse;
+
+    public Client()
+        : this(HostClientEnvironment.Instance)
+    {
+    }
+
+    internal Client(IClientEnvironment environment)
+    {
+        _environment = environment;
+    }
+
+    /// <summary>
+    /// Connects to the gateway on the configured port, sends the location line and waits for the
+    /// gateway's "4100". Connection problems are logged as warnings and give null; on success the caller owns the client.
+    /// </summary>
+    public async Task<TcpClient?> FrontdConnect(string address, string location, int timeout)
+    {
+        var port = _environment.FrontdPort;
+        var tcp = new TcpClient();
+        var handedOver = false;
+        try
+        {
+            Log.Info(string.Format(CultureInfo.InvariantCulture, "[Frontd] Connecting to frontd {0}:{1}", address, port));
+            if (!WaitForConnection(tcp, address, port, timeout)) return null;
+
+            Log.Info("[Frontd] Connected to frontd");
+            if (!location.EndsWith('\n')) location += "\n";
+
+            var answer = new byte[GatewayAccepted.Length];
+            try
+            {
+                var stream = tcp.GetStream();
+                await stream.WriteAsync(NetTools.StringToBytes(location));
+
+                // Exactly the answer's bytes: whatever the server sends behind them belongs to the handshake.
+                await ClientLines.ReadUpToAsync(stream, answer, answer.Length);
+            }
+            catch (Exception e)
+            {
+                Log.Warning("frontd exception" + e);
+                return null;
+            }
+
+            if (NetTools.BytesToString(answer) != GatewayAccepted) return null;
+
+            Log.Info("[Frontd] frontd redirect success");
+            handedOver = true;
+            return tcp;
+        }
+        finally
+        {
+            if (!handedOver) tcp.Dispose();
+        }
+    }
+
+    /// <summary>True when the host name resolves; a failed lookup is logged as a warning.</summary>
+    public bool CheckDns(string host)
+    {
+        try
+        {
+            Dns.GetHostAddresses(host);
+            return true;
+        }
+        catch (Exception e)
+        {
+            Log.Warning(e.ToString());
+            return false;
+        }
+    }
+
+    /// <summary>
+    /// The client side of the login handshake: challenge in, public key out, server key in, proof
+    /// out. Stores the session cipher and returns the token for the scripts to send: the UTF-8 bytes
+    /// of the Base64 text of the DES-encrypted token.
+    /// </summary>
+    public async Task<byte[]> CreateAuthenticationAsync(Stream stream, string token)
+    {
+        var buffer = new byte[ClientLines.LineBufferLength];
+
+        var length = await ClientLines.ReadLineAsync(stream, buffer);
+        var challenge = NetTools.Base64Decode(NetTools.UnpackText(buffer, 0, length));
+
+        var privateKey = KeyExchange.CreatePrivateKey();
+        await stream.WriteAsync(KeyLine(KeyExchange.PublicKey(privateKey)));
+
+        length = await ClientLines.ReadLineAsync(stream, buffer);
+        var serverKey = NetTools.Base64Decode(NetTools.UnpackText(buffer, 0, length));
+        if (serverKey.Length < sizeof(ulong))
+        {
+            throw new InvalidDataException($"The server's key line holds {serverKey.Length} bytes; a key needs {sizeof(ulong)}.");
+        }
+
+        var serverPublic = BinaryPrimitives.ReadUInt64LittleEndian(serverKey);
+        if (!KeyExchange.IsValidPublicKey(serverPublic))
+        {
+            throw new InvalidDataException("The server's public key is not a valid exchange value: it must lie strictly between 1 and p - 1.");
+        }
+
+        var sessionKey = new byte[Crypto.KeyLength];
+        BinaryPrimitives.WriteUInt64LittleEndian(sessionKey, KeyExchange.SharedSecret(serverPublic, privateKey));
+        var crypto = new Crypto(sessionKey, _environment.CreateDes);
+        _crypto = crypto;
+
+        await stream.WriteAsync(NetTools.PackText(NetTools.Base64Encode(crypto.Hmac.ComputeHash(challenge))));
+
+        return NetTools.Base64Encode(crypto.Encrypt(NetTools.StringToBytes(token)));
+    }
+
+    /// <summary>HMAC-SHA1 of the buffer under the session key of the last completed handshake.</summary>
+    public byte[] ComputeHash(byte[] buffer)
+    {
+        var crypto = _crypto ?? throw new InvalidOperationException("There is no session key yet: no login handshake has completed on this client.");
+        return crypto.Hmac.ComputeHash(buffer);
+    }
+
+    /// <summary>Reads one packet in the given framing; null for a frame type outside the three.</summary>
+    public async Task<byte[]?> ReadPacketAsync(Stream stream, FrameType frameType) => frameType switch
+    {
+        FrameType.None => await FrameReader.ReadAvailableAsync(stream),
+        FrameType.FixedLengthFrame => await FrameReader.ReadFixedLengthAsync(stream),
+        FrameType.DelimiterBasedFrame => await FrameReader.ReadDelimitedAsync(stream),
+        _ => null,
+    };
+
+    /// <summary>Takes "Network.OnResponse" and starts the receive loop on a worker thread.</summary>
+    public void Connect(Stream stream)
+    {
+        _onResponse = _environment.FindResponseHandler();
+
+        // A loop left running on an earlier stream would interleave its packets with the new ones.
+        _responseLoopTokenSource?.Cancel();
+        var source = new CancellationTokenSource();
+        _responseLoopTokenSource = source;
+        var token = source.Token;
+        if (token.IsCancellationRequested) return;
+
+        ResponseLoop = Task.Run(() => ResponseLoopAsync(stream, token));
+    }
+
+    /// <summary>
+    /// Hands every queued packet, oldest first, to "Network.OnResponse". A packet queued while this
+    /// runs is reached in the same call. A handler error leaves at once; the packets behind it stay queued.
+    /// </summary>
+    public void DispatchResponse()
+    {
+        while (true)
+        {
+            byte[] packet;
+            lock (_responseQueueLock)
+            {
+                if (!_responseQueue.TryDequeue(out packet!)) return;
+            }
+
+            _onResponse?.Invoke(packet);
+        }
+    }
+
+    /// <summary>Signals the receive loop to stop; it notices at its next packet or when the stream is closed.</summary>
+    public void Close() => _responseLoopTokenSource?.Cancel();
+
+    public void Dispose() => _responseLoopTokenSource?.Cancel();
+
+    /// <summary>The loop the last <see cref="Connect"/> started; it never fails.</summary>
+    internal Task? ResponseLoop { get; private set; }
+
+    internal int QueuedPacketCount
+    {
+        get
+        {
+            lock (_responseQueueLock) return _responseQueue.Count;
+        }
+    }
+
+    private static byte[] KeyLine(ulong key)
+    {
+        var bytes = new byte[sizeof(ulong)];
+        BinaryPrimitives.WriteUInt64LittleEndian(bytes, key);
+        return NetTools.PackText(NetTools.Base64Encode(bytes));
+    }
+
+    private static bool WaitForConnection(TcpClient tcp, string address, int port, int timeout)
+    {
+        using var cancel = new CancellationTokenSource();
+        var attempt = tcp.ConnectAsync(address, port, cancel.Token).AsTask();
+        try
+        {
+            // A negative time-out would block the calling (main) thread without bound.
+            if (attempt.Wait(Math.Max(0, timeout))) return true;
+        }
+        catch (AggregateException e)
+        {
+            Log.Warning((e.InnerException ?? e).ToString());
+            return false;
+        }
+
+        cancel.Cancel();
+        _ = attempt.ContinueWith(static t => _ = t.Exception, CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
+        Log.Warning(new TimeoutException("连接" + address + "超时，切换到备用服务器").ToString());
+        return false;
+    }
+
+    private async Task ResponseLoopAsync(Stream stream, CancellationToken token)
+    {
+        try
+        {
+            while (true)
+            {
+                var packet = await FrameReader.ReadFixedLengthAsync(stream).ConfigureAwait(false);
+                if (token.IsCancellationRequested) return;
+
+                lock (_responseQueueLock) _responseQueue.Enqueue(packet);
+            }
+        }
+        catch (Exception e)
+        {
+            EndResponseLoop(e, token);
+        }
+    }
+
+    private void EndResponseLoop(Exception error, CancellationToken token)
+    {
+        // A close the client asked for (Close, a newer Connect, or its owner closing the socket
+        // under a pending read) is not a lost connection: the scripts hear nothing of it.
+        if (token.IsCancellationRequested || IsLocalClose(error))
+        {
+            Log.Info("client close connect");
+            return;
+        }
+
+        switch (error)
+        {
+            case IOException:
+                Log.Warning("IOException");
+                Post(DisconnectEvent);
+                break;
+            case ConnectionCloseException:
+                Log.Warning(ConnectionCloseException.DefaultMessage);
+                Post(CloseEvent);
+                break;
+            case ObjectDisposedException:
+                Log.Info("client close connect");
+                break;
+            default:
+                Log.Warning(error.ToString());
+                break;
+        }
+    }
+
+    private static bool IsLocalClose(Exception error) =>
+        error is IOException { InnerException: SocketException { SocketErrorCode: SocketError.OperationAborted or SocketError.Interrupted } };
+
+    private void Post(string eventName)
+    {
+        try
+        {
+            _environment.Post(eventName);
+        }
+        catch (Exception e)
+        {
+            // Nothing awaits the loop, so a failing post would otherwise vanish.
+            Kestrune.Platform.Diagnostics.EngineLog.Exception(e);
+        }
+    }
+}
