@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Runtime.InteropServices;
+using Framework;
 using Kestrune.Desktop.Demo;
 using Kestrune.Platform.Backends;
 using Kestrune.Platform.Content;
@@ -65,8 +66,8 @@ public sealed class Launcher(LaunchOptions options, TextWriter output, TextWrite
         engine.Scenes.Register(MainScene, DemoScene.Populate);
 
         // ---- The host layer's load hook --------------------------------------------------------
-        // The host boots its service tree from here once scene "Main" has loaded and woken:
-        //     engine.AddLoadHook(Framework.AutoInitialize.OnLoad);
+        // The host boots its service tree from here, once scene "Main" has loaded and woken.
+        engine.AddLoadHook(AutoInitialize.OnLoad);
         // ----------------------------------------------------------------------------------------
 
         engine.Start(MainScene);
