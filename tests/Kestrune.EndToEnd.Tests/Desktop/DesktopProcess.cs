@@ -10,7 +10,14 @@ internal static class DesktopProcess
     /// <summary>The launcher, copied beside this assembly with its deps and native libraries by the project reference.</summary>
     public static string LauncherDll => Path.Combine(AppContext.BaseDirectory, "Kestrune.Desktop.dll");
 
-    public static ProcessResult Run(IEnumerable<string> args, bool withDisplay = true, bool underXvfb = false)
+    public static ProcessResult Run(IEnumerable<string> args, bool withDisplay = true, bool underXvfb = false) =>
+        Run(args, withDisplay, underXvfb, stopAfterLine: null);
+
+    /// <summary>Runs the launcher and sends it SIGTERM once it has printed a line containing <paramref name="line"/>.</summary>
+    public static ProcessResult RunAndTerminate(IEnumerable<string> args, string line) =>
+        Run(args, withDisplay: true, underXvfb: false, stopAfterLine: line);
+
+    private static ProcessResult Run(IEnumerable<string> args, bool withDisplay, bool underXvfb, string? stopAfterLine)
     {
         var start = new ProcessStartInfo
         {
@@ -40,6 +47,19 @@ internal static class DesktopProcess
         }
 
         using var process = Process.Start(start) ?? throw new InvalidOperationException($"Could not start {start.FileName}.");
+        var seen = new System.Text.StringBuilder();
+        if (stopAfterLine is not null)
+        {
+            var deadline = DateTime.UtcNow + TimeLimit;
+            while (process.StandardOutput.ReadLine() is { } printed && DateTime.UtcNow < deadline)
+            {
+                seen.AppendLine(printed);
+                if (!printed.Contains(stopAfterLine, StringComparison.Ordinal)) continue;
+                using var kill = Process.Start("kill", ["-TERM", process.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)]);
+                kill.WaitForExit();
+                break;
+            }
+        }
         var output = process.StandardOutput.ReadToEndAsync();
         var error = process.StandardError.ReadToEndAsync();
         if (!process.WaitForExit(TimeLimit))
@@ -48,7 +68,7 @@ internal static class DesktopProcess
             throw new TimeoutException($"The launcher did not finish within {TimeLimit.TotalSeconds} s. Output so far:\n{output.Result}");
         }
         process.WaitForExit();
-        return new ProcessResult(process.ExitCode, output.Result, error.Result);
+        return new ProcessResult(process.ExitCode, seen + output.Result, error.Result);
     }
 
     /// <summary>Whether xvfb-run is on the path; the window tests need it on a machine without a display.</summary>

@@ -24,6 +24,18 @@ public sealed class LauncherTests : IDisposable
         Assert.Contains("Kestrune quit after 120 frames.", logFile);
     }
 
+    [SkippableFact]
+    public void A_terminate_signal_ends_the_loop_and_quits_the_engine_cleanly()
+    {
+        Skip.If(OperatingSystem.IsWindows(), "Windows has no SIGTERM.");
+
+        var result = DesktopProcess.RunAndTerminate(Folders("--headless"), "Kestrune starting");
+
+        Assert.True(result.ExitCode == ExitCodes.Success, result.ToString());
+        Assert.Contains("Stop requested; quitting.", result.Output);
+        Assert.Matches(@"Kestrune quit after \d+ frames\.", result.Output);
+    }
+
     [Fact]
     public void Help_lists_the_options_and_runs_nothing()
     {
