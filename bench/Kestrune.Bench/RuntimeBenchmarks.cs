@@ -15,14 +15,8 @@ public class RuntimeBenchmarks
         public void OnLogicUpdate() => Updates++;
     }
 
-    private sealed class MainThreadOnly : IEventThreading
-    {
-        public bool IsMainThread => true;
-        public bool IsMainThreadOnly(Delegate handler) => false;
-        public void PostToMainThread(Action action) => action();
-    }
-
-    private readonly EventHandlerTable _bus = new(new MainThreadOnly());
+    private readonly EventService _bus = new();
+    private readonly LogicEventService _logic = new();
     private int _handled;
 
     [Params(10_000)]
@@ -40,8 +34,8 @@ public class RuntimeBenchmarks
     public void Cleanup() => LogicEventHost.Reset();
 
     [Benchmark(Description = "logic frame pass, 10,000 objects")]
-    public void LogicFramePass() => LogicPasses.RunFramePass();
+    public void LogicFramePass() => _logic.OnServiceUpdate();
 
     [Benchmark(Description = "event post to 10 handlers")]
-    public bool EventPost() => _bus.Post("Tick", EventArgs.Empty);
+    public bool EventPost() => _bus.Post("Tick");
 }

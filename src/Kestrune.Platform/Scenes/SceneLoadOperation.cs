@@ -13,6 +13,9 @@ public sealed class SceneLoadOperation
         Mode = mode;
     }
 
+    /// <summary>An operation that was never started: it loads nothing and never completes.</summary>
+    public static SceneLoadOperation Unstarted(string sceneName) => new(sceneName, LoadSceneMode.Single);
+
     public string SceneName { get; }
 
     public LoadSceneMode Mode { get; }

@@ -1,11 +1,11 @@
 namespace Framework.Service;
 
-/// <summary>Inert until its subsystem fills it in.</summary>
+/// <summary>Holds the debug overlay; the scripts create this service and register it themselves.</summary>
 public sealed class DebugService : Service, IDebugService
 {
-    public object? View
-    {
-        get => null;
-        set { }
-    }
+    public object? View { get; set; }
+
+    public override Task OnServiceStartAsync() => base.OnServiceStartAsync();
+
+    public override void OnServiceStop() => base.OnServiceStop();
 }

@@ -18,5 +18,6 @@ internal static class HostStatics
         SL.Reset();
         Service.Service.ResetHost();
         Log.Reset();
+        AppConst.Reset();
     }
 }

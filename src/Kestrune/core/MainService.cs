@@ -10,6 +10,42 @@ namespace Framework.Service;
 /// </summary>
 public sealed class MainService : Service
 {
+    internal static readonly IReadOnlyList<BootStep> BootTable =
+    [
+        BootStep.Of<AnalyticsService>(BootGroup.Base, s => SL.Analytics = s),
+        BootStep.Of<AssetService>(BootGroup.Base, s => SL.Asset = s),
+        BootStep.Of<TimeService>(BootGroup.Base, s => SL.Time = s),
+        BootStep.Of<LogService>(BootGroup.More, s => SL.Log = s),
+        BootStep.Of<UpdateService>(BootGroup.More, s => SL.Update = s),
+        BootStep.Of<ObjectPoolService>(BootGroup.More, s => SL.ObjectPool = s),
+        BootStep.Of<SpriteLoaderService>(BootGroup.More, s => SL.SpriteLoader = s),
+        BootStep.Of<UIService>(BootGroup.More, s => SL.UI = s),
+        BootStep.Of<SystemService>(BootGroup.More, s => SL.System = s),
+        BootStep.Of<SceneService>(BootGroup.More, s => SL.Scene = s),
+        BootStep.Of<TapTapService>(BootGroup.More, s => SL.TapTap = s),
+        BootStep.Of<SensitiveWordService>(BootGroup.Custom, s => SL.SensitiveWords = s),
+        BootStep.Of<LuaVmService>(BootGroup.Custom, s => SL.Lua = s, after: "after LuaVmService"),
+        BootStep.Of<EventService>(BootGroup.Custom, s => SL.Event = s),
+        BootStep.Of<NetworkService>(BootGroup.Custom, s => SL.Network = s),
+        BootStep.Of<AudioService>(BootGroup.Custom, s => SL.Audio = s),
+        BootStep.Of<LogicEventService>(BootGroup.Custom),
+        BootStep.Of<CoroutineService>(BootGroup.Custom, s => SL.Coroutine = s),
+        BootStep.Of<LuaService>(BootGroup.Custom, after: "after LuaService"),
+    ];
+
+    private readonly IReadOnlyList<BootStep> _steps;
+
+    public MainService()
+        : this(BootTable)
+    {
+    }
+
+    internal MainService(IReadOnlyList<BootStep> steps)
+    {
+        _steps = steps;
+    }
+
+    /// <summary>The boot. A start that fails ends it there: later services are never created.</summary>
     public override async Task OnServiceStartAsync()
     {
         await CreateBaseFrameworkService();
@@ -25,36 +61,26 @@ public sealed class MainService : Service
         SL.Lua = null;
     }
 
+    internal Task<T> CreateChild<T>() where T : Service, new() => CreateService<T>();
+
     private async Task CreateBaseFrameworkService()
     {
-        SL.Analytics = await CreateService<AnalyticsService>();
-        SL.Asset = await CreateService<AssetService>();
-        SL.Time = await CreateService<TimeService>();
+        await AppConfig.ParseConfigAsync();
+        await RunGroup(BootGroup.Base);
     }
 
-    private async Task CreateMoreFrameworkService()
-    {
-        SL.Log = await CreateService<LogService>();
-        SL.Update = await CreateService<UpdateService>();
-        SL.ObjectPool = await CreateService<ObjectPoolService>();
-        SL.SpriteLoader = await CreateService<SpriteLoaderService>();
-        SL.UI = await CreateService<UIService>();
-        SL.System = await CreateService<SystemService>();
-        SL.Scene = await CreateService<SceneService>();
-        SL.TapTap = await CreateService<TapTapService>();
-    }
+    private Task CreateMoreFrameworkService() => RunGroup(BootGroup.More);
 
-    private async Task CreateCustomService()
+    private Task CreateCustomService() => RunGroup(BootGroup.Custom);
+
+    private async Task RunGroup(BootGroup group)
     {
-        SL.SensitiveWords = await CreateService<SensitiveWordService>();
-        SL.Lua = await CreateService<LuaVmService>();
-        EngineLog.Message("after LuaVmService");
-        SL.Event = await CreateService<EventService>();
-        SL.Network = await CreateService<NetworkService>();
-        SL.Audio = await CreateService<AudioService>();
-        await CreateService<LogicEventService>();
-        SL.Coroutine = await CreateService<CoroutineService>();
-        await CreateService<LuaService>();
-        EngineLog.Message("after LuaService");
+        foreach (var step in _steps)
+        {
+            if (step.Group != group) continue;
+            var service = await step.Create(this);
+            step.Register?.Invoke(service);
+            if (step.After is not null) EngineLog.Message(step.After);
+        }
     }
 }

@@ -35,6 +35,9 @@ public abstract class Service
 
     public static void InitHost(ServiceHost host) => _servicesHost = host;
 
+    /// <summary>The host's timeline, on the clock "Root".</summary>
+    protected Kestrune.Platform.Clocks.Timeline Time => Host.Time;
+
     public virtual Task OnServiceStart()
     {
         IsActive = true;

@@ -1,9 +1,18 @@
 namespace Framework.Service;
 
-/// <summary>Inert until its subsystem fills it in.</summary>
+/// <summary>The game pause: the clock first, then "Pause", so handlers already see the new state.</summary>
 public sealed class SystemService : Service, ISystemService
 {
-    public void PauseGame() { }
+    public void PauseGame()
+    {
+        SL.Time.Pause();
+        SystemEvent.Pause.Post(PauseEventArgs.Pause);
+    }
 
-    public void ResumeGame() { }
+    /// <summary>With no pause outstanding the time service's error reaches the caller and nothing is posted.</summary>
+    public void ResumeGame()
+    {
+        SL.Time.Resume();
+        SystemEvent.Pause.Post(PauseEventArgs.Resume);
+    }
 }

@@ -166,7 +166,7 @@ public sealed partial class Client : IDisposable
         var token = source.Token;
         if (token.IsCancellationRequested) return;
 
-        _ = Task.Run(() => ResponseLoopAsync(stream, token));
+        ResponseLoop = Task.Run(() => ResponseLoopAsync(stream, token));
     }
 
     /// <summary>
@@ -191,6 +191,9 @@ public sealed partial class Client : IDisposable
     public void Close() => _responseLoopTokenSource?.Cancel();
 
     public void Dispose() => _responseLoopTokenSource?.Cancel();
+
+    /// <summary>The loop the last <see cref="Connect"/> started; it never fails.</summary>
+    internal Task? ResponseLoop { get; private set; }
 
     internal int QueuedPacketCount
     {

@@ -6,5 +6,6 @@ public sealed class NullSceneService : ISceneService
 {
     public string? Name { get; private set; }
 
-    public SceneLoadOperation? LoadSceneAsync(string name) => null;
+    /// <summary>A new operation that never starts, so callers may still follow it.</summary>
+    public SceneLoadOperation? LoadSceneAsync(string name) => SceneLoadOperation.Unstarted(name);
 }

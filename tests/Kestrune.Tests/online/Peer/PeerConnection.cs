@@ -81,6 +81,23 @@ internal sealed class PeerConnection : IDisposable
         }
     }
 
+    /// <summary>Everything the client still sends until it closes its side.</summary>
+    public async Task<byte[]> ReadRemainingAsync()
+    {
+        using var patience = new CancellationTokenSource(LoopbackPeer.Patience);
+        var rest = new MemoryStream();
+        try
+        {
+            await _stream.CopyToAsync(rest, patience.Token);
+        }
+        catch (IOException)
+        {
+            // A reset after the last byte still ends the stream.
+        }
+
+        return rest.ToArray();
+    }
+
     /// <summary>An orderly close: the client reads the end of the stream.</summary>
     public void Close()
     {

@@ -1,0 +1,125 @@
+using Kestrune.Platform.Diagnostics;
+using Kestrune.Platform.Input;
+using Kestrune.Platform.Loop;
+using Kestrune.Platform.Rendering;
+using Raylib_cs;
+using Rl = Raylib_cs.Raylib;
+
+namespace Kestrune.Platform.Raylib;
+
+/// <summary>
+/// The desktop backend: one resizable window paced by raylib, the render list drawn into it, mouse and
+/// keyboard polled once a frame, and the audio device when the machine has one.
+/// </summary>
+public sealed class RaylibBackend : IBackend, IDisposable
+{
+    private readonly TextureCache _textures = new();
+    private readonly RenderListPainter _painter;
+    private string? _screenshotNextFrame;
+    private bool _disposed;
+
+    /// <summary>Opens the window; throws <see cref="DisplayUnavailableException"/> when it cannot.</summary>
+    public RaylibBackend(RaylibBackendOptions? options = null)
+    {
+        options ??= new RaylibBackendOptions();
+        _painter = new RenderListPainter(_textures);
+        // Raylib's info lines would drown the engine log; its errors still reach the console.
+        Rl.SetTraceLogLevel(TraceLogLevel.Error);
+        Rl.SetConfigFlags(ConfigFlags.ResizableWindow);
+        Rl.InitWindow(options.Width, options.Height, options.Title);
+        if (!Rl.IsWindowReady())
+            throw new DisplayUnavailableException("The window could not be opened (no display or no OpenGL driver).");
+        // Escape belongs to the game (back, pause); only the window's close button closes it.
+        Rl.SetExitKey(KeyboardKey.Null);
+        Rl.SetTargetFPS(options.TargetFrameRate);
+        HasAudio = OpenAudio();
+        EngineLog.Message($"Window opened: {ScreenWidth}x{ScreenHeight}, audio {(HasAudio ? "on" : "off")}.");
+    }
+
+    public int ScreenWidth => Rl.GetScreenWidth();
+
+    public int ScreenHeight => Rl.GetScreenHeight();
+
+    public bool CloseRequested => !_disposed && Rl.WindowShouldClose();
+
+    public bool HasAudio { get; }
+
+    /// <summary>A PNG written from the frame drawn when the window is asked to close, if set.</summary>
+    public string? ScreenshotOnClose { get; set; }
+
+    /// <summary>Writes the next frame drawn to a PNG file.</summary>
+    public void RequestScreenshot(string path) => _screenshotNextFrame = path;
+
+    public float BeginFrame() => Rl.GetFrameTime();
+
+    public void PollInput(InputState input)
+    {
+        input.SetMousePosition(Rl.GetMousePosition());
+        input.SetMouseButton(0, Rl.IsMouseButtonDown(MouseButton.Left));
+        input.SetMouseButton(1, Rl.IsMouseButtonDown(MouseButton.Right));
+        input.SetMouseButton(2, Rl.IsMouseButtonDown(MouseButton.Middle));
+        input.AddScroll(Rl.GetMouseWheelMove());
+        foreach (var (key, raylibKey) in KeyMap.Pairs) input.SetKey(key, Rl.IsKeyDown(raylibKey));
+    }
+
+    public void Render(RenderList list)
+    {
+        Rl.BeginDrawing();
+        _painter.Paint(list, ScreenWidth, ScreenHeight);
+        var screenshot = _screenshotNextFrame ?? (Rl.WindowShouldClose() ? ScreenshotOnClose : null);
+        if (screenshot is not null)
+        {
+            _screenshotNextFrame = null;
+            SaveScreenshot(screenshot);
+        }
+        Rl.EndDrawing();
+        _textures.EndFrame();
+    }
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        _textures.Dispose();
+        if (HasAudio) Rl.CloseAudioDevice();
+        Rl.CloseWindow();
+    }
+
+    private static bool OpenAudio()
+    {
+        var ready = QuietStandardError.Run(() =>
+        {
+            Rl.InitAudioDevice();
+            return Rl.IsAudioDeviceReady();
+        });
+        if (ready) return true;
+        EngineLog.Warning("No audio device could be opened; running without sound.");
+        return false;
+    }
+
+    private static void SaveScreenshot(string path)
+    {
+        // Reading the back buffer sees only what has been flushed; raylib batches draws until the end of the frame.
+        Rlgl.DrawRenderBatchActive();
+        var image = Rl.LoadImageFromScreen();
+        try
+        {
+            var folder = Path.GetDirectoryName(Path.GetFullPath(path));
+            if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
+            if (Rl.ExportImage(image, path)) EngineLog.Message($"Screenshot saved: {path} ({image.Width}x{image.Height}).");
+            else EngineLog.Error($"Screenshot could not be written to {path}.");
+        }
+        catch (IOException e)
+        {
+            EngineLog.Error($"Screenshot could not be written to {path}: {e.Message}");
+        }
+        catch (UnauthorizedAccessException e)
+        {
+            EngineLog.Error($"Screenshot could not be written to {path}: {e.Message}");
+        }
+        finally
+        {
+            Rl.UnloadImage(image);
+        }
+    }
+}

@@ -1,0 +1,4 @@
+namespace Framework;
+
+/// <summary>An empty behaviour that scripts add to an object to run routines on it.</summary>
+public sealed class CoroutineProxy : BaseBehaviour;

@@ -1,0 +1,6 @@
+namespace Framework;
+
+public static class UIEvent
+{
+    public static readonly EventType WaitForInput = new(nameof(WaitForInput));
+}

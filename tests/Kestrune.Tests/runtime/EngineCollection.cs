@@ -1,4 +1,0 @@
-namespace Kestrune.Tests.runtime;
-
-[CollectionDefinition("Engine", DisableParallelization = true)]
-public sealed class EngineCollection;

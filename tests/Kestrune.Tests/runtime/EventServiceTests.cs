@@ -1,0 +1,73 @@
+using Framework;
+using Framework.Service;
+using NLua;
+
+namespace Kestrune.Tests.runtime;
+
+[Collection("Engine")]
+public sealed class EventServiceTests : IDisposable
+{
+    private readonly BootedHost _host = new();
+
+    public void Dispose() => _host.Dispose();
+
+    [Fact]
+    public void A_handle_and_its_name_address_the_same_handlers()
+    {
+        var calls = 0;
+        Func<EventArgs, bool> handler = _ => ++calls > 0;
+        Assert.True(NotiConst.UpdateFinish.Register(handler));
+        Assert.True(SL.Event.Post("UpdateFinish"));
+        Assert.True(NotiConst.UpdateFinish.Post());
+        Assert.Equal(2, calls);
+
+        Assert.True(SL.Event.Unregister("UpdateFinish", handler));
+        NotiConst.UpdateFinish.Post();
+        Assert.Equal(2, calls);
+
+        Assert.True(NotiConst.UpdateFinish.Equals("UpdateFinish"));
+        Assert.True(NotiConst.UpdateFinish.Equals(new EventType("UpdateFinish")));
+        Assert.False(NotiConst.UpdateFinish.Equals(null));
+        Assert.Equal("UpdateFinish".GetHashCode(), NotiConst.UpdateFinish.GetHashCode());
+        string name = SystemEvent.SceneLoaded;
+        Assert.Equal("SceneLoaded", name);
+    }
+
+    [Fact]
+    public void The_stop_discards_every_handler()
+    {
+        var calls = 0;
+        SystemEvent.Pause.Register(_ => ++calls > 0);
+        ((EventService)SL.Event).OnServiceStop();
+        Assert.True(SL.Event.Post("Pause"));
+        Assert.Equal(0, calls);
+    }
+
+    [Fact]
+    public void A_worker_post_runs_a_script_handler_on_the_main_thread_at_the_next_frame()
+    {
+        using var lua = new Lua();
+        lua.DoString("calls = 0 function onClose(e) calls = calls + 1 return true end");
+        var script = (Func<EventArgs, bool>)lua.GetFunction(typeof(Func<EventArgs, bool>), "onClose");
+        var hostThread = 0;
+        SL.Event.Register("network_close", _ =>
+        {
+            hostThread = Environment.CurrentManagedThreadId;
+            return true;
+        });
+        SL.Event.Register("network_close", script);
+
+        var bus = SL.Event;
+        var worker = new Thread(() => bus.Post("network_close"));
+        worker.Start();
+        worker.Join();
+
+        Assert.NotEqual(_host.Harness.Engine.MainThreadId, hostThread);
+        Assert.Equal(0, Convert.ToInt32(lua["calls"]));
+        _host.Step();
+        Assert.Equal(1, Convert.ToInt32(lua["calls"]));
+
+        SL.Event.Post("network_close");  // on the main thread it runs at once
+        Assert.Equal(2, Convert.ToInt32(lua["calls"]));
+    }
+}
