@@ -1,3 +1,4 @@
+using Kestrune.Platform.Content;
 using System.Text;
 
 namespace Framework;
@@ -157,17 +158,14 @@ public static class FileUtil
     }
 
     /// <summary>
-    /// Opens an engine asset bundle from the file's bytes; the caller owns and unloads it.
+    /// Opens an engine asset bundle from the file's bytes (the path rule: data folder first, packaged content
+    /// second); the caller owns and unloads it.
     /// </summary>
-    public static object GetAssetBundle(string name)
+    public static Bundle GetAssetBundle(string name)
     {
         var bytes = ReadOrDownloadFile(name);
         if (bytes is null || bytes.Length == 0) throw new IOException("AddBundle Load File Error. bundleName:" + name);
-
-        // TODO(bundles): load the bundle from the bytes once the engine's bundle loader lands.
-        throw new IOException(
-            "AddBundle Load AssetBundle Error. bundleName:" + name,
-            new NotSupportedException("Asset bundles are not available in this build of the host yet."));
+        return Bundle.LoadFromMemory(bytes) ?? throw new IOException("AddBundle Load AssetBundle Error. bundleName:" + name);
     }
 
     /// <summary>

@@ -19,6 +19,7 @@ internal sealed class HostBoot : IDisposable, ILogSink
     private HostBoot(bool developmentBuild)
     {
         Harness = new EngineHarness(options: new EngineOptions { IsDevelopmentBuild = developmentBuild });
+        Kestrune.Tests.Scripting.ScriptContent.InstallShipped(Harness.ContentPath);
         AutoInitialize.Install(Harness.Engine);
         EngineLog.AddSink(this);
     }
