@@ -1,4 +1,3 @@
-using Kestrune.Platform.Content;
 using System.Text;
 
 namespace Framework;
@@ -158,14 +157,14 @@ public static class FileUtil
     }
 
     /// <summary>
-    /// Opens an engine asset bundle from the file's bytes (the path rule: data folder first, packaged content
-    /// second); the caller owns and unloads it.
+    /// Opens an engine asset bundle from the file's bytes; the caller owns and unloads it.
     /// </summary>
-    public static Bundle GetAssetBundle(string name)
+    public static Kestrune.Platform.Content.Bundle GetAssetBundle(string name)
     {
         var bytes = ReadOrDownloadFile(name);
         if (bytes is null || bytes.Length == 0) throw new IOException("AddBundle Load File Error. bundleName:" + name);
-        return Bundle.LoadFromMemory(bytes) ?? throw new IOException("AddBundle Load AssetBundle Error. bundleName:" + name);
+        return Kestrune.Platform.Content.Bundle.LoadFromMemory(bytes)
+            ?? throw new IOException("AddBundle Load AssetBundle Error. bundleName:" + name);
     }
 
     /// <summary>

@@ -8,14 +8,14 @@ internal static class ClientLines
 
     /// <summary>
     /// Reads one line, newline included, into the buffer and returns its length. It reads a byte at
-    /// a time so nothing that follows the line is taken from the stream.
+    /// a time so nothing that follows the line is taken from the stream; the callers resume on their own context.
     /// </summary>
     public static async Task<int> ReadLineAsync(Stream stream, byte[] buffer)
     {
         var length = 0;
         while (length < buffer.Length)
         {
-            var read = await stream.ReadAsync(buffer.AsMemory(length, 1));
+            var read = await stream.ReadAsync(buffer.AsMemory(length, 1)).ConfigureAwait(false);
             if (read == 0) throw new Client.ConnectionCloseException(Client.ConnectionCloseException.DefaultMessage);
             if (buffer[length++] == (byte)'\n') return length;
         }
@@ -29,7 +29,7 @@ internal static class ClientLines
         var length = 0;
         while (length < count)
         {
-            var read = await stream.ReadAsync(buffer.AsMemory(length, count - length));
+            var read = await stream.ReadAsync(buffer.AsMemory(length, count - length)).ConfigureAwait(false);
             if (read == 0) break;
             length += read;
         }
