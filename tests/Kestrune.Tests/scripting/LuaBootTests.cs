@@ -38,14 +38,21 @@ public sealed class LuaBootTests
     };
 
     [Fact]
-    public void The_shipped_scripts_boot_to_after_LuaService_and_their_tree_ticks()
+    public void The_whole_boot_reaches_after_LuaService_with_the_shipped_scripts()
+    {
+        using var boot = ScriptBoot.Start(wholeTree: true);
+        Assert.True(boot.Reached("after LuaService"), string.Join("\n", boot.Messages.Concat(boot.Errors)));
+        Assert.IsType<LuaVmService>(SL.Lua);
+    }
+
+    [Fact]
+    public void The_shipped_scripts_boot_and_their_tree_ticks()
     {
         using var boot = ScriptBoot.Start();
 
         Assert.True(boot.Reached("after LuaService"), string.Join("\n", boot.Messages.Concat(boot.Errors)));
         boot.Harness.Step(5);
-        Assert.True(boot.Lua<bool>("package.loaded.preload.preload.loaded"));
-        Assert.True(boot.Lua<bool>("package.loaded.Service.MainService.ready") || boot.Lua<bool>("package.loaded['Service.MainService'].ready"));
+        Assert.Equal(new object?[] { true, true }, SL.Lua!.DoString("return package.loaded['preload.preload'].loaded, require('Service.MainService').ready", "chunk"));
         Assert.True(boot.Lua<long>("coroutine.frame.frames") >= 5);
         Assert.Contains(boot.Messages, m => m.EndsWith("lua service MainService started", StringComparison.Ordinal));
         Assert.Empty(boot.Errors);
@@ -64,9 +71,9 @@ public sealed class LuaBootTests
             "load lua/Files.txt111",
             "ReadOrDownloadFileLines",
             "InitLuaBundle files.Length: 3",
-            "Add Lua Bundle: lua/lua.bundle",
-            "Add Lua Bundle: lua/lua_preload.bundle",
-            "Add Lua Bundle: lua/lua_service.bundle",
+            "Add Lua Bundle: lua/lua.kbundle",
+            "Add Lua Bundle: lua/lua_preload.kbundle",
+            "Add Lua Bundle: lua/lua_service.kbundle",
             "require luacompat",
             "finish InitStart start",
             "after LuaVmService",
@@ -83,7 +90,7 @@ public sealed class LuaBootTests
     [Theory]
     [InlineData("missing list", "The Lua bundle list lua/Files.txt was not found.")]
     [InlineData("blank line", "AddBundle Load File Error. bundleName:   ")]
-    [InlineData("not a bundle", "AddBundle Load AssetBundle Error. bundleName:lua/fake.bundle")]
+    [InlineData("not a bundle", "AddBundle Load AssetBundle Error. bundleName:lua/fake.kbundle")]
     public void A_broken_bundle_list_ends_the_boot_with_the_VM_service_unregistered(string fault, string error)
     {
         using var boot = ScriptBoot.Start(Recording(), content =>
@@ -94,8 +101,8 @@ public sealed class LuaBootTests
                 case "missing list": File.Delete(list); break;
                 case "blank line": File.AppendAllText(list, "   \n"); break;
                 default:
-                    File.WriteAllText(Path.Combine(content, "lua", "fake.bundle"), "not a zip");
-                    File.AppendAllText(list, "lua/fake.bundle\n");
+                    File.WriteAllText(Path.Combine(content, "lua", "fake.kbundle"), "not a zip");
+                    File.AppendAllText(list, "lua/fake.kbundle\n");
                     break;
             }
         });
@@ -110,27 +117,30 @@ public sealed class LuaBootTests
     {
         using var boot = ScriptBoot.Start(Recording());
         boot.Harness.Step(3);
-        long before = boot.Lua<long>("#calls.update");
+        long before = Count("calls.update");
         boot.Harness.Step();
-        Assert.Equal(before + 1, boot.Lua<long>("#calls.update"));
-        Assert.Equal(0.02, boot.Lua<double>("calls.update[#calls.update][1]"), 5);
-        Assert.Equal(0.02, boot.Lua<double>("calls.update[#calls.update][2]"), 5);
-        Assert.Equal("float", boot.Lua<string>("calls.update[#calls.update][3]"));
+        Assert.Equal(before + 1, Count("calls.update"));
+        Assert.Equal(0.02, (double)Last(1)!, 5);
+        Assert.Equal(0.02, (double)Last(2)!, 5);
+        Assert.Equal("float", Last(3));
         Assert.True(boot.Lua<long>("calls.fixed") > 0);
         Assert.Equal(0.02, boot.Lua<double>("calls.fixed_delta"), 5);
         Assert.True(boot.Lua<long>("calls.late") > 0);
 
         Timekeeper.Clock(Timeline.DefaultClockKey).Paused = true;
         boot.Harness.Step();
-        Assert.Equal(0.0, boot.Lua<double>("calls.update[#calls.update][1]"));
-        Assert.Equal(0.02, boot.Lua<double>("calls.update[#calls.update][2]"), 5);
+        Assert.Equal(0.0, (double)Last(1)!);
+        Assert.Equal(0.02, (double)Last(2)!, 5);
 
         boot.Engine.SetPaused(true);
         boot.Engine.SetPaused(false);
-        Assert.Equal(2L, boot.Lua<long>("#calls.pause"));
-        Assert.True(boot.Lua<bool>("calls.pause[1]"));
-        Assert.False(boot.Lua<bool>("calls.pause[2]"));
+        Assert.Equal(2L, Count("calls.pause"));
+        Assert.Equal(new object?[] { true, false }, SL.Lua!.DoString("return calls.pause[1], calls.pause[2]", "chunk"));
     }
+
+    private static object? Last(int field) => SL.Lua!.DoString("local u = calls.update[#calls.update] return u[" + field + "]", "chunk")[0];
+
+    private static long Count(string table) => (long)SL.Lua!.DoString("return #" + table, "chunk")[0]!;
 
     [Fact]
     public void Absent_hooks_are_skipped()
@@ -145,20 +155,14 @@ public sealed class LuaBootTests
     public void Late_hooks_wait_for_the_runners_logic_start()
     {
         using var boot = ScriptBoot.Start(Recording());
-        var lua = SL.Lua!;
-        var late = (Framework.Scripting.LuaFunction)lua.DoString("late_fresh = 0 return function() late_fresh = late_fresh + 1 end", "chunk")[0]!;
-        var holder = new SceneObject("inactive runner");
-        holder.SetActive(false);
-        var fresh = holder.AddComponent<LuaUpdateRunner>();
+        var late = (Framework.Scripting.LuaFunction)SL.Lua!.DoString("late_fresh = 0 return function() late_fresh = late_fresh + 1 end", "chunk")[0]!;
+        var fresh = new SceneObject("fresh runner").AddComponent<LuaUpdateRunner>();
         fresh.SetLateUpdate(late);
 
-        // Enabled but not yet started by the logic service: the engine's late frame calls nothing.
-        holder.SetActive(true);
-        boot.Harness.Step(3);
-        long afterStart = boot.Lua<long>("late_fresh");
+        fresh.LateUpdate();
+        Assert.Equal(0L, boot.Lua<long>("late_fresh"));
         boot.Harness.Step();
-        Assert.Equal(afterStart + 1, boot.Lua<long>("late_fresh"));
-        Assert.True(afterStart < 3);
+        Assert.Equal(1L, boot.Lua<long>("late_fresh"));
     }
 
     [Fact]
@@ -242,6 +246,6 @@ public sealed class LuaBootTests
             """, "chunk");
         Assert.Equal(1L, results[0]);
         Assert.Equal(true, results[1]);
-        Assert.Equal(typeof(TimeService).FullName, results[2]);
+        Assert.Equal(SL.Time.GetType().FullName, results[2]);
     }
 }

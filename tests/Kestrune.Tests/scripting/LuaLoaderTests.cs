@@ -50,19 +50,19 @@ public sealed class LuaLoaderTests : IDisposable
     }
 
     [Theory]
-    [InlineData("lua/lua_service.bundle", "lua_service")]
-    [InlineData("lua/lua.bundle", "lua")]
-    [InlineData("lua/Lua_Logic_Process.bundle", "lua_logic_process")]
-    [InlineData("LUA/lua_x.bundle", "lua/lua_x")]
-    [InlineData("lua/sub/lua/lua_y.bundle", "sub/lua_y")]
-    [InlineData("lua/lua_z.bundle.bundle", "lua_z")]
+    [InlineData("lua/lua_service.kbundle", "lua_service")]
+    [InlineData("lua/lua.kbundle", "lua")]
+    [InlineData("lua/Lua_Logic_Process.kbundle", "lua_logic_process")]
+    [InlineData("LUA/lua_x.kbundle", "lua/lua_x")]
+    [InlineData("lua/sub/lua/lua_y.kbundle", "sub/lua_y")]
+    [InlineData("lua/lua_z.kbundle.kbundle", "lua_z")]
     public void Bundle_keys_drop_the_prefix_and_extension_exactly_then_lower_case(string line, string key) =>
         Assert.Equal(key, LuaLoader.KeyOf(line));
 
     [Theory]
-    [InlineData("Service/Main", "\n\tno file '/data/lua'\n\tno file '/app/Service/Main.lua'\n\tno file 'Main.lua' in lua_Service.bundle")]
-    [InlineData("Logic/Process/Game.lua", "\n\tno file '/data/lua'\n\tno file '/app/Logic/Process/Game.lua'\n\tno file 'Game.lua' in lua_Logic_Process.bundle")]
-    [InlineData("Network", "\n\tno file '/data/lua'\n\tno file '/app/Network.lua'\n\tno file 'Network.lua' in lua.bundle")]
+    [InlineData("Service/Main", "\n\tno file '/data/lua'\n\tno file '/app/Service/Main.lua'\n\tno file 'Main.lua' in lua_Service.kbundle")]
+    [InlineData("Logic/Process/Game.lua", "\n\tno file '/data/lua'\n\tno file '/app/Logic/Process/Game.lua'\n\tno file 'Game.lua' in lua_Logic_Process.kbundle")]
+    [InlineData("Network", "\n\tno file '/data/lua'\n\tno file '/app/Network.lua'\n\tno file 'Network.lua' in lua.kbundle")]
     [InlineData("/abs/Module", "/abs/Module")]
     public void FindFileError_lists_the_search_paths_and_the_bundle(string module, string expected)
     {
@@ -85,9 +85,9 @@ public sealed class LuaLoaderTests : IDisposable
     [Fact]
     public void A_second_bundle_under_one_key_replaces_the_first_and_closes_it()
     {
-        Bundle first = FileUtil.GetAssetBundle("lua/lua_service.bundle");
+        Bundle first = FileUtil.GetAssetBundle("lua/lua_service.kbundle");
         _loader.AddSearchBundle("lua_service", first);
-        Bundle second = FileUtil.GetAssetBundle("lua/lua_service.bundle");
+        Bundle second = FileUtil.GetAssetBundle("lua/lua_service.kbundle");
         _loader.AddSearchBundle("lua_service", second);
 
         Assert.False(first.IsLoaded);

@@ -3,17 +3,17 @@ using Kestrune.ContentBuilder;
 namespace Kestrune.Tests.Scripting;
 
 /// <summary>
-/// Lua bundles built by the real content builder: the repository's own scripts' tree (built once per test
-/// process) or a tree of scripts a test writes, installed into a harness's packaged content folder.
+/// The repository's content built by the real content builder (once per test process) and installed into a
+/// harness's packaged content folder, with its own scripts' tree or with one a test writes in its place.
 /// </summary>
 internal static class ScriptContent
 {
     private static readonly Lazy<string> Shipped = new(() => Build(Path.Combine(RepositoryRoot(), "content", "lua")));
 
-    /// <summary>Installs the shipped scripts' tree ("lua/Files.txt" and the Lua bundles) into the content folder.</summary>
-    public static void InstallShipped(string contentPath) => CopyLua(Shipped.Value, contentPath);
+    /// <summary>Installs the shipped content, scripts included, into the content folder.</summary>
+    public static void InstallShipped(string contentPath) => CopyTree(Shipped.Value, contentPath);
 
-    /// <summary>Builds the given scripts (relative path to text) and installs them into the content folder.</summary>
+    /// <summary>Installs the shipped content with the given scripts (relative path to text) as its scripts' tree.</summary>
     public static void Install(string contentPath, IReadOnlyDictionary<string, string> scripts)
     {
         string source = Directory.CreateTempSubdirectory("kestrune-scripts-").FullName;
@@ -26,7 +26,7 @@ internal static class ScriptContent
                 File.WriteAllText(file, text);
             }
             string built = Build(source);
-            CopyLua(built, contentPath);
+            CopyTree(built, contentPath);
             Directory.Delete(built, recursive: true);
         }
         finally
@@ -41,6 +41,10 @@ internal static class ScriptContent
         string output = Directory.CreateTempSubdirectory("kestrune-packaged-").FullName;
         try
         {
+            string shipped = Path.Combine(RepositoryRoot(), "content");
+            foreach (string folder in Directory.EnumerateDirectories(shipped).Where(d => Path.GetFileName(d) != "lua"))
+                CopyTree(folder, Path.Combine(content, Path.GetFileName(folder)));
+            foreach (string file in Directory.EnumerateFiles(shipped)) File.Copy(file, Path.Combine(content, Path.GetFileName(file)));
             CopyTree(luaFolder, Path.Combine(content, "lua"));
             ContentBuild.Run(content, output, new ContentBuildOptions { Incremental = false });
             return output;
@@ -50,9 +54,6 @@ internal static class ScriptContent
             Directory.Delete(content, recursive: true);
         }
     }
-
-    private static void CopyLua(string packaged, string contentPath) =>
-        CopyTree(Path.Combine(packaged, "lua"), Path.Combine(contentPath, "lua"));
 
     private static void CopyTree(string from, string to)
     {
