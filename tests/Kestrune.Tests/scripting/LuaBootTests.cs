@@ -51,9 +51,10 @@ public sealed class LuaBootTests
         using var boot = ScriptBoot.Start();
 
         Assert.True(boot.Reached("after LuaService"), string.Join("\n", boot.Messages.Concat(boot.Errors)));
+        long frames = boot.Lua<long>("coroutine.frame.frames");
         boot.Harness.Step(5);
+        Assert.Equal(frames + 5, boot.Lua<long>("coroutine.frame.frames"));
         Assert.Equal(new object?[] { true, true }, SL.Lua!.DoString("return package.loaded['preload.preload'].loaded, require('Service.MainService').ready", "chunk"));
-        Assert.True(boot.Lua<long>("coroutine.frame.frames") >= 5);
         Assert.Contains(boot.Messages, m => m.EndsWith("lua service MainService started", StringComparison.Ordinal));
         Assert.Empty(boot.Errors);
     }
