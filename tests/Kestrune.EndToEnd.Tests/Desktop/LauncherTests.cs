@@ -3,13 +3,13 @@ using Kestrune.Desktop;
 namespace Kestrune.EndToEnd.Tests.Desktop;
 
 /// <summary>The built launcher, run as a user runs it.</summary>
-public sealed class LauncherTests : IDisposable
+public sealed class LauncherTests(PackagedContent content) : IClassFixture<PackagedContent>, IDisposable
 {
     private readonly TempFolder _temp = new();
 
     public void Dispose() => _temp.Dispose();
 
-    private string[] Folders(params string[] args) => [.. args, "--data", _temp.Sub("data"), "--content", _temp.Sub("content")];
+    private string[] Folders(params string[] args) => [.. args, "--data", _temp.Sub("data"), "--content", content.Path];
 
     [Fact]
     public void Headless_run_quits_after_the_frame_count_and_logs_to_the_data_folder()
@@ -18,6 +18,7 @@ public sealed class LauncherTests : IDisposable
 
         Assert.True(result.ExitCode == ExitCodes.Success, result.ToString());
         Assert.Contains("Kestrune starting (headless)", result.Output);
+        Assert.Contains("AssetService start", result.Output); // the host's load hook booted the service tree
         Assert.Contains("Kestrune quit after 120 frames.", result.Output);
         Assert.DoesNotContain("[error]", result.Output);
         var logFile = File.ReadAllText(Path.Combine(_temp.Sub("data"), "Kestrune.log"));

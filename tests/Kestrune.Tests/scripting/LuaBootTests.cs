@@ -51,6 +51,7 @@ public sealed class LuaBootTests
         using var boot = ScriptBoot.Start();
 
         Assert.True(boot.Reached("after LuaService"), string.Join("\n", boot.Messages.Concat(boot.Errors)));
+        boot.Harness.Step();
         long frames = boot.Lua<long>("coroutine.frame.frames");
         boot.Harness.Step(5);
         Assert.Equal(frames + 5, boot.Lua<long>("coroutine.frame.frames"));

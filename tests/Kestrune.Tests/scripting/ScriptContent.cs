@@ -8,10 +8,8 @@ namespace Kestrune.Tests.Scripting;
 /// </summary>
 internal static class ScriptContent
 {
-    private static readonly Lazy<string> Shipped = new(() => Build(Path.Combine(RepositoryRoot(), "content", "lua")));
-
     /// <summary>Installs the shipped content, scripts included, into the content folder.</summary>
-    public static void InstallShipped(string contentPath) => CopyTree(Shipped.Value, contentPath);
+    public static void InstallShipped(string contentPath) => CopyTree(ShippedContent.Packaged, contentPath);
 
     /// <summary>Installs the shipped content with the given scripts (relative path to text) as its scripts' tree.</summary>
     public static void Install(string contentPath, IReadOnlyDictionary<string, string> scripts)
@@ -41,7 +39,7 @@ internal static class ScriptContent
         string output = Directory.CreateTempSubdirectory("kestrune-packaged-").FullName;
         try
         {
-            string shipped = Path.Combine(RepositoryRoot(), "content");
+            string shipped = ShippedContent.SourceFolder;
             foreach (string folder in Directory.EnumerateDirectories(shipped).Where(d => Path.GetFileName(d) != "lua"))
                 CopyTree(folder, Path.Combine(content, Path.GetFileName(folder)));
             foreach (string file in Directory.EnumerateFiles(shipped)) File.Copy(file, Path.Combine(content, Path.GetFileName(file)));
@@ -63,12 +61,5 @@ internal static class ScriptContent
             Directory.CreateDirectory(Path.GetDirectoryName(target)!);
             File.Copy(file, target, overwrite: true);
         }
-    }
-
-    private static string RepositoryRoot()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "Kestrune.slnx"))) return dir.FullName;
-        throw new InvalidOperationException("The repository root (Kestrune.slnx) was not found above " + AppContext.BaseDirectory);
     }
 }
