@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Runtime.InteropServices;
+using Framework;
 using Kestrune.Desktop.Demo;
 using Kestrune.Platform.Backends;
 using Kestrune.Platform.Content;
@@ -65,8 +66,8 @@ public sealed class Launcher(LaunchOptions options, TextWriter output, TextWrite
         engine.Scenes.Register(MainScene, DemoScene.Populate);
 
         // ---- The host layer's load hook --------------------------------------------------------
-        // The host boots its service tree from here once scene "Main" has loaded and woken:
-        //     engine.AddLoadHook(Framework.AutoInitialize.OnLoad);
+        // The host boots its service tree from here, once scene "Main" has loaded and woken.
+        engine.AddLoadHook(AutoInitialize.OnLoad);
         // ----------------------------------------------------------------------------------------
 
         engine.Start(MainScene);
@@ -74,7 +75,7 @@ public sealed class Launcher(LaunchOptions options, TextWriter output, TextWrite
         engine.Quit();
         EngineLog.Message($"{ApplicationName} quit after {engine.Time.FrameCount} frames.");
 
-        if (options.ScreenshotPath is { } screenshot && !File.Exists(screenshot))
+        if (options.ScreenshotPath is { } screenshot && !File.Exists(Path.GetFullPath(screenshot)))
         {
             error.WriteLine($"Kestrune: the screenshot {screenshot} was not written; the log above says why.");
             return ExitCodes.Failure;
@@ -86,6 +87,8 @@ public sealed class Launcher(LaunchOptions options, TextWriter output, TextWrite
     {
         if (window is not null && options.ScreenshotPath is { } path)
         {
+            // Fixed now: the native layer may change the working directory while it runs.
+            path = Path.GetFullPath(path);
             if (File.Exists(path)) File.Delete(path);
             window.ScreenshotOnClose = path;
         }
@@ -98,10 +101,16 @@ public sealed class Launcher(LaunchOptions options, TextWriter output, TextWrite
             if (_stopRequested)
             {
                 EngineLog.Message("Stop requested; quitting.");
+                // One more frame, so an asked-for screenshot still shows the last frame.
+                if (window?.ScreenshotOnClose is { } final)
+                {
+                    window.RequestScreenshot(final);
+                    engine.Step();
+                }
                 break;
             }
             var isLastFrame = engine.Time.FrameCount + 1 == options.Frames;
-            if (isLastFrame && window is not null && options.ScreenshotPath is { } last) window.RequestScreenshot(last);
+            if (isLastFrame && window?.ScreenshotOnClose is { } last) window.RequestScreenshot(last);
 
             engine.Step();
 

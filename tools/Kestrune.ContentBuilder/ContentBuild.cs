@@ -8,8 +8,8 @@ namespace Kestrune.ContentBuilder;
 /// <summary>
 /// Packs a content folder into a packaged content folder (layout in docs/content.md):
 /// <c>bundles/&lt;name&gt;[.&lt;variant&gt;]/**</c> become "AssetBundles/&lt;name&gt;" with the manifest bundle
-/// "AssetBundles"; <c>lua/**.lua</c> become the Lua bundles "lua/&lt;key&gt;.bundle" listed in "lua/Files.txt";
-/// <c>resources/**</c> becomes "resources.bundle"; "config.txt" and <c>files/**</c> are copied; "files.txt"
+/// "AssetBundles"; <c>lua/**.lua</c> become the Lua bundles "lua/&lt;key&gt;.kbundle" listed in "lua/Files.txt";
+/// <c>resources/**</c> becomes "resources.kbundle"; "config.txt" and <c>files/**</c> are copied; "files.txt"
 /// lists every output with its MD5. Equal content gives equal bytes; unchanged bundles are not packed again.
 /// </summary>
 public static class ContentBuild

@@ -5,8 +5,10 @@ internal sealed record SourceFile(string RelativePath, string FullPath, long Len
 {
     public static SourceFile Of(string root, string fullPath)
     {
+        var relative = Path.GetRelativePath(root, fullPath).Replace('\\', '/');
+        if (Directory.Exists(fullPath)) return new SourceFile(relative, fullPath, 0, 0);
         var info = new FileInfo(fullPath);
-        return new SourceFile(Path.GetRelativePath(root, fullPath).Replace('\\', '/'), fullPath, info.Length, info.LastWriteTimeUtc.Ticks);
+        return new SourceFile(relative, fullPath, info.Length, info.LastWriteTimeUtc.Ticks);
     }
 
     public string Stamp => $"{RelativePath}|{Length}|{LastWriteTicks}";

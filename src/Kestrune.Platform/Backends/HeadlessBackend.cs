@@ -21,8 +21,13 @@ public sealed class HeadlessBackend(float frameDelta = 1f / 60f, int screenWidth
 
     public bool CloseRequested { get; set; }
 
-    /// <summary>The render list of the last frame.</summary>
-    public RenderList? LastFrame { get; private set; }
+    private RenderList? _lastFrame;
+
+    /// <summary>
+    /// The render list of the last frame: one list refilled every frame, so recording costs no
+    /// allocation; <see cref="RenderList.Snapshot"/> it to keep a frame.
+    /// </summary>
+    public RenderList? LastFrame => _lastFrame;
 
     public int FramesRendered { get; private set; }
 
@@ -45,7 +50,7 @@ public sealed class HeadlessBackend(float frameDelta = 1f / 60f, int screenWidth
 
     public void Render(RenderList list)
     {
-        LastFrame = list.Snapshot();
+        list.CopyTo(_lastFrame ??= new RenderList());
         FramesRendered++;
     }
 }

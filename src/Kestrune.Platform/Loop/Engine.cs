@@ -1,3 +1,4 @@
+using System.Buffers;
 using Kestrune.Platform.Diagnostics;
 using Kestrune.Platform.Input;
 using Kestrune.Platform.Objects;
@@ -186,11 +187,23 @@ public sealed class Engine : IDisposable
 
     private void RunSystems(EnginePhase phase)
     {
-        if (!_systems.TryGetValue(phase, out var list)) return;
-        foreach (var tick in list.ToArray())
+        if (!_systems.TryGetValue(phase, out var list) || list.Count == 0) return;
+        // The pass walks a copy: systems added or removed by a tick take effect from the next pass.
+        // The copy is pooled, since physics runs this every fixed step.
+        var count = list.Count;
+        var pass = ArrayPool<Action>.Shared.Rent(count);
+        list.CopyTo(pass);
+        try
         {
-            try { tick(); }
-            catch (Exception e) { EngineLog.Exception(e); }
+            for (var i = 0; i < count; i++)
+            {
+                try { pass[i](); }
+                catch (Exception e) { EngineLog.Exception(e); }
+            }
+        }
+        finally
+        {
+            ArrayPool<Action>.Shared.Return(pass, clearArray: true);
         }
     }
 

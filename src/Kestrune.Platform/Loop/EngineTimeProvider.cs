@@ -12,6 +12,7 @@ public sealed class EngineTimeProvider : TimeProvider
     private readonly EngineTime _time;
     private readonly DateTimeOffset _start;
     private readonly List<EngineTimer> _timers = [];
+    private readonly List<EngineTimer> _due = [];
     private readonly Lock _gate = new();
 
     internal EngineTimeProvider(EngineTime time, DateTimeOffset? start = null)
@@ -46,16 +47,27 @@ public sealed class EngineTimeProvider : TimeProvider
         lock (_gate) _timers.Remove(timer);
     }
 
-    /// <summary>Fires every timer that is due, outside the lock; a callback may create or change timers.</summary>
+    /// <summary>
+    /// Fires every timer that is due, outside the lock; a callback may create or change timers, and a
+    /// timer it starts fires at a later frame. Runs once a frame on the main thread, so the list of due
+    /// timers is reused rather than allocated each frame.
+    /// </summary>
     internal void FireDue()
     {
-        EngineTimer[] due;
         var now = Now;
         lock (_gate)
         {
             if (_timers.Count == 0) return;
-            due = _timers.Where(t => t.DueAt <= now).ToArray();
+            foreach (var timer in _timers)
+                if (timer.DueAt <= now) _due.Add(timer);
         }
-        foreach (var timer in due) timer.Fire(now);
+        try
+        {
+            foreach (var timer in _due) timer.Fire(now);
+        }
+        finally
+        {
+            _due.Clear();
+        }
     }
 }

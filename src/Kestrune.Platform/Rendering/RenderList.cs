@@ -49,11 +49,22 @@ public sealed class RenderList
 
     public float PixelsPerUnit(int screenHeight) => screenHeight / (2f * OrthographicSize);
 
-    /// <summary>A copy, for backends that keep the last frame.</summary>
+    /// <summary>A copy, for backends and tests that keep a frame.</summary>
     public RenderList Snapshot()
     {
-        var copy = new RenderList { ClearColor = ClearColor, ViewCenter = ViewCenter, OrthographicSize = OrthographicSize, FrameCount = FrameCount };
-        copy._items.AddRange(_items);
+        var copy = new RenderList();
+        CopyTo(copy);
         return copy;
+    }
+
+    /// <summary>Makes <paramref name="target"/> a copy of this list, reusing its storage.</summary>
+    public void CopyTo(RenderList target)
+    {
+        target.ClearColor = ClearColor;
+        target.ViewCenter = ViewCenter;
+        target.OrthographicSize = OrthographicSize;
+        target.FrameCount = FrameCount;
+        target._items.Clear();
+        target._items.AddRange(_items);
     }
 }

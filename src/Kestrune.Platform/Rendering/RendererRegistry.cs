@@ -1,3 +1,5 @@
+using System.Buffers;
+
 namespace Kestrune.Platform.Rendering;
 
 /// <summary>The running renderers, in enable order.</summary>
@@ -12,11 +14,23 @@ internal sealed class RendererRegistry
     public void Collect(RenderList list)
     {
         list.Clear();
-        // A renderer that throws loses its item, not the frame.
-        foreach (var r in _renderers.ToArray())
+        // The pass walks a pooled copy, so a renderer enabled or disabled while rendering changes
+        // the next frame, not this one, and a frame costs no allocation.
+        var count = _renderers.Count;
+        var pass = ArrayPool<Renderer>.Shared.Rent(count);
+        _renderers.CopyTo(pass);
+        try
         {
-            try { r.Render(list); }
-            catch (Exception e) { Diagnostics.EngineLog.Exception(e); }
+            for (var i = 0; i < count; i++)
+            {
+                // A renderer that throws loses its item, not the frame.
+                try { pass[i].Render(list); }
+                catch (Exception e) { Diagnostics.EngineLog.Exception(e); }
+            }
+        }
+        finally
+        {
+            ArrayPool<Renderer>.Shared.Return(pass, clearArray: true);
         }
         list.Sort();
     }

@@ -1,12 +1,12 @@
 namespace Framework.Service;
 
 /// <summary>
-/// Typed loads and copies by bundle and asset name. The load operations answer the bundle
-/// manager's handles (<c>AssetBundleLoadAssetOperation&lt;T&gt;</c> and its instantiating kind).
+/// Typed loads and copies by bundle and asset name, with names rewritten through the asset-name map;
+/// and loads from the built-in resources.
 /// </summary>
 public interface IAssetService
 {
-    object? LoadAsset<T>(string assetBundleName, string assetName) where T : class;
+    AssetBundleLoadAssetOperation<T>? LoadAsset<T>(string assetBundleName, string assetName) where T : class;
 
     T? InstantiateAssetSync<T>(string assetBundleName, string assetName) where T : class;
 
@@ -16,7 +16,7 @@ public interface IAssetService
 
     T? LoadFromResources<T>(string path, string name) where T : class;
 
-    object? InstantiateAsset<T>(string assetBundleName, string assetName) where T : class;
+    AssetBundleInstantiateAssetOperation<T>? InstantiateAsset<T>(string assetBundleName, string assetName) where T : class;
 
     Task<T?> InstantiateAssetAsync<T>(string assetBundleName, string assetName) where T : class;
 

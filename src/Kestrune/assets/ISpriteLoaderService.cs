@@ -1,11 +1,13 @@
+using Kestrune.Platform.Rendering;
+
 namespace Framework.Service;
 
-/// <summary>UI sprites by name, cached. Sprites and images are typed once the UI toolkit has them.</summary>
+/// <summary>UI sprites by name, with the placeholder cached.</summary>
 public interface ISpriteLoaderService
 {
-    Task<object?> GetSpriteAsync(string spriteName, string assetBundleName);
+    Task<Sprite?> GetSpriteAsync(string spriteName, string assetBundleName);
 
     Task LoadSpriteAsync(object image, string spriteName);
 
-    object? GetLoadedSprite(string spriteName);
+    Sprite? GetLoadedSprite(string spriteName);
 }

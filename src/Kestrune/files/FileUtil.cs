@@ -159,15 +159,12 @@ public static class FileUtil
     /// <summary>
     /// Opens an engine asset bundle from the file's bytes; the caller owns and unloads it.
     /// </summary>
-    public static object GetAssetBundle(string name)
+    public static Kestrune.Platform.Content.Bundle GetAssetBundle(string name)
     {
         var bytes = ReadOrDownloadFile(name);
         if (bytes is null || bytes.Length == 0) throw new IOException("AddBundle Load File Error. bundleName:" + name);
-
-        // TODO(bundles): load the bundle from the bytes once the engine's bundle loader lands.
-        throw new IOException(
-            "AddBundle Load AssetBundle Error. bundleName:" + name,
-            new NotSupportedException("Asset bundles are not available in this build of the host yet."));
+        return Kestrune.Platform.Content.Bundle.LoadFromMemory(bytes)
+            ?? throw new IOException("AddBundle Load AssetBundle Error. bundleName:" + name);
     }
 
     /// <summary>

@@ -18,7 +18,7 @@ internal sealed class HostBoot : IDisposable, ILogSink
 
     private HostBoot(bool developmentBuild)
     {
-        Harness = new EngineHarness(options: new EngineOptions { IsDevelopmentBuild = developmentBuild });
+        Harness = new EngineHarness(options: new EngineOptions { IsDevelopmentBuild = developmentBuild }, contentPath: ShippedContent.Packaged);
         AutoInitialize.Install(Harness.Engine);
         EngineLog.AddSink(this);
     }
@@ -37,6 +37,8 @@ internal sealed class HostBoot : IDisposable, ILogSink
     {
         var boot = new HostBoot(developmentBuild);
         boot.Harness.Start(scene);
+        // Bundle loads make the boot span frames; a boot that ends early simply runs out the limit.
+        boot.Harness.RunUntil(() => boot.Messages.Contains("after LuaService"), maxFrames: 120);
         return boot;
     }
 

@@ -239,7 +239,7 @@ public sealed class ServiceBaseTests
             return null;
         }
 
-        public object? LoadAsset<T>(string assetBundleName, string assetName) where T : class => null;
+        public AssetBundleLoadAssetOperation<T>? LoadAsset<T>(string assetBundleName, string assetName) where T : class => null;
 
         public T? InstantiateAssetSync<T>(string assetBundleName, string assetName) where T : class => null;
 
@@ -247,7 +247,7 @@ public sealed class ServiceBaseTests
 
         public T? LoadAssetSync<T>(string assetBundleName, string assetName) where T : class => null;
 
-        public object? InstantiateAsset<T>(string assetBundleName, string assetName) where T : class => null;
+        public AssetBundleInstantiateAssetOperation<T>? InstantiateAsset<T>(string assetBundleName, string assetName) where T : class => null;
 
         public Task<T?> InstantiateAssetAsync<T>(string assetBundleName, string assetName) where T : class => Task.FromResult<T?>(null);
 

@@ -1,6 +1,6 @@
 using System.Collections.Concurrent;
 using Framework.Service;
-using NLua;
+using Framework.Scripting;
 
 namespace Kestrune.Tests.Online;
 
@@ -13,16 +13,16 @@ internal sealed class RecordingLuaVm : ILuaVmService
 
     public IReadOnlyList<(string Chunk, string Name, int Thread)> Chunks => _chunks.ToArray();
 
-    public T? LoadString<T>(string chunk, string chunkName) where T : class => null;
+    public T LoadString<T>(string chunk, string chunkName) where T : Delegate => throw new NotSupportedException();
 
-    public object[]? DoString(string chunk, string chunkName)
+    public object?[] DoString(string chunk, string chunkName)
     {
         _chunks.Enqueue((chunk, chunkName, Environment.CurrentManagedThreadId));
         if (Fails(chunk)) throw new InvalidOperationException("script error in " + chunk);
         return [];
     }
 
-    public object[]? DoFile(string name) => null;
+    public object?[] DoFile(string name) => [];
 
     public T? GetInPath<T>(string path) => default;
 

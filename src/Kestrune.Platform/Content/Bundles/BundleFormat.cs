@@ -10,7 +10,7 @@ public static class BundleFormat
     public const string IndexEntry = "bundle.json";
 
     /// <summary>The extension of bundle files that live outside "AssetBundles/" (the Lua bundles, the resources pack).</summary>
-    public const string Extension = ".bundle";
+    public const string Extension = ".kbundle";
 
     /// <summary>The folder of the packaged content (and of the update folder) that holds the named bundles.</summary>
     public const string BundleFolder = "AssetBundles";

@@ -3,7 +3,7 @@ using Kestrune.Platform.Diagnostics;
 namespace Kestrune.Platform.Content;
 
 /// <summary>
-/// The built-in resources: the pack "resources.bundle" at the root of the packaged content, whose
+/// The built-in resources: the pack "resources.kbundle" at the root of the packaged content, whose
 /// assets are found by their path with or without extension ("prefabs/ServiceHost", "Conf/items"),
 /// ignoring letter case. The pack opens on first use; a missing pack answers every load with none.
 /// </summary>

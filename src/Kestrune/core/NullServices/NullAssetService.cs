@@ -2,7 +2,7 @@ namespace Framework.Service;
 
 public sealed class NullAssetService : IAssetService
 {
-    public object? LoadAsset<T>(string assetBundleName, string assetName) where T : class => null;
+    public AssetBundleLoadAssetOperation<T>? LoadAsset<T>(string assetBundleName, string assetName) where T : class => null;
 
     public T? InstantiateAssetSync<T>(string assetBundleName, string assetName) where T : class => null;
 
@@ -12,7 +12,7 @@ public sealed class NullAssetService : IAssetService
 
     public T? LoadFromResources<T>(string path, string name) where T : class => null;
 
-    public object? InstantiateAsset<T>(string assetBundleName, string assetName) where T : class => null;
+    public AssetBundleInstantiateAssetOperation<T>? InstantiateAsset<T>(string assetBundleName, string assetName) where T : class => null;
 
     public Task<T?> InstantiateAssetAsync<T>(string assetBundleName, string assetName) where T : class => Task.FromResult<T?>(null);
 

@@ -1,10 +1,12 @@
+using Kestrune.Platform.Rendering;
+
 namespace Framework.Service;
 
 public sealed class NullSpriteLoaderService : ISpriteLoaderService
 {
-    public Task<object?> GetSpriteAsync(string spriteName, string assetBundleName) => Task.FromResult<object?>(null);
+    public Task<Sprite?> GetSpriteAsync(string spriteName, string assetBundleName) => Task.FromResult<Sprite?>(null);
 
     public Task LoadSpriteAsync(object image, string spriteName) => Task.CompletedTask;
 
-    public object? GetLoadedSprite(string spriteName) => null;
+    public Sprite? GetLoadedSprite(string spriteName) => null;
 }

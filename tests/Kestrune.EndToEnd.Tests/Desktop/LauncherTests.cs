@@ -1,0 +1,101 @@
+using Kestrune.Desktop;
+
+namespace Kestrune.EndToEnd.Tests.Desktop;
+
+/// <summary>The built launcher, run as a user runs it.</summary>
+public sealed class LauncherTests(PackagedContent content) : IClassFixture<PackagedContent>, IDisposable
+{
+    private readonly TempFolder _temp = new();
+
+    public void Dispose() => _temp.Dispose();
+
+    private string[] Folders(params string[] args) => [.. args, "--data", _temp.Sub("data"), "--content", content.Path];
+
+    [Fact]
+    public void Headless_run_quits_after_the_frame_count_and_logs_to_the_data_folder()
+    {
+        var result = DesktopProcess.Run(Folders("--headless", "--frames", "120"));
+
+        Assert.True(result.ExitCode == ExitCodes.Success, result.ToString());
+        Assert.Contains("Kestrune starting (headless)", result.Output);
+        Assert.Contains("AssetService start", result.Output); // the host's load hook booted the service tree
+        Assert.Contains("Kestrune quit after 120 frames.", result.Output);
+        Assert.DoesNotContain("[error]", result.Output);
+        var logFile = File.ReadAllText(Path.Combine(_temp.Sub("data"), "Kestrune.log"));
+        Assert.Contains("Kestrune quit after 120 frames.", logFile);
+    }
+
+    [SkippableFact]
+    public void A_terminate_signal_ends_the_loop_and_quits_the_engine_cleanly()
+    {
+        Skip.If(OperatingSystem.IsWindows(), "Windows has no SIGTERM.");
+
+        var result = DesktopProcess.RunAndTerminate(Folders("--headless"), "Kestrune starting");
+
+        Assert.True(result.ExitCode == ExitCodes.Success, result.ToString());
+        Assert.Contains("Stop requested; quitting.", result.Output);
+        Assert.Matches(@"Kestrune quit after \d+ frames\.", result.Output);
+    }
+
+    [Fact]
+    public void Help_lists_the_options_and_runs_nothing()
+    {
+        var result = DesktopProcess.Run(["--help"], withDisplay: false);
+
+        Assert.True(result.ExitCode == ExitCodes.Success, result.ToString());
+        foreach (var option in new[] { "--headless", "--frames N", "--screenshot FILE", "--data DIR", "--content DIR", "--help" })
+            Assert.Contains(option, result.Output);
+        Assert.DoesNotContain("starting", result.Output);
+    }
+
+    [Fact]
+    public void A_bad_option_is_one_clear_line_without_a_stack_trace()
+    {
+        var result = DesktopProcess.Run(["--frames", "soon"]);
+
+        Assert.Equal(ExitCodes.BadOptions, result.ExitCode);
+        Assert.Equal("Kestrune: --frames needs a whole number above 0, not 'soon'. Run with --help to see the options.", result.Error.Trim());
+        Assert.Equal("", result.Output);
+    }
+
+    [SkippableFact]
+    public void Window_mode_without_a_display_says_how_to_run_and_exits_2()
+    {
+        Skip.IfNot(OperatingSystem.IsLinux(), "Only Linux can be without a display; Windows and macOS always have a desktop.");
+
+        var result = DesktopProcess.Run(Folders("--frames", "5"), withDisplay: false);
+
+        Assert.Equal(ExitCodes.NoDisplay, result.ExitCode);
+        Assert.Equal(
+            "No display found (DISPLAY and WAYLAND_DISPLAY are not set): run with --headless, or under xvfb-run for a virtual display.",
+            result.Error.Trim());
+        Assert.DoesNotContain(" at ", result.Error);
+    }
+
+    [SkippableFact]
+    public void Window_under_xvfb_draws_the_scene_into_a_screenshot_of_the_window_size()
+    {
+        Skip.IfNot(DesktopProcess.HasXvfb(), "xvfb-run is not installed (apt-get install xvfb xauth); the window cannot be opened here.");
+        var screenshot = _temp.Sub("shots/last.png");
+
+        var result = DesktopProcess.Run(Folders("--frames", "30", "--screenshot", screenshot), underXvfb: true);
+
+        Assert.True(result.ExitCode == ExitCodes.Success, result.ToString());
+        Assert.Contains("Kestrune starting (window)", result.Output);
+        Assert.Contains("Window opened: 1280x720", result.Output);
+        var image = PngImage.Load(screenshot);
+        Assert.Equal((1280, 720), (image.Width, image.Height));
+        Assert.True(image.DistinctColours() > 10, $"The screenshot has {image.DistinctColours()} colours; the scene was not drawn.");
+        AssertNear((20, 23, 31), image[4, 715]);   // the clear colour in a corner
+        AssertNear((56, 64, 82), image[640, 648]); // the floor, a plain quad 4 units below the centre
+        // No sound card here is fine, and it costs one warning line, not pages from the sound libraries.
+        Assert.DoesNotContain("ALSA", result.Output + result.Error);
+        Assert.True(result.Output.Split('\n').Count(l => l.Contains("audio", StringComparison.OrdinalIgnoreCase) && l.StartsWith("[warning]", StringComparison.Ordinal)) <= 1);
+    }
+
+    private static void AssertNear((int R, int G, int B) expected, (byte R, byte G, byte B) actual)
+    {
+        var close = Math.Abs(expected.R - actual.R) <= 2 && Math.Abs(expected.G - actual.G) <= 2 && Math.Abs(expected.B - actual.B) <= 2;
+        Assert.True(close, $"Expected about {expected}, found {actual}.");
+    }
+}

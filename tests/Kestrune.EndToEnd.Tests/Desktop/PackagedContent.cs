@@ -1,0 +1,26 @@
+using Kestrune.ContentBuilder;
+
+namespace Kestrune.EndToEnd.Tests.Desktop;
+
+/// <summary>The repository's content/ packed by our own builder into a temp folder, once per test class.</summary>
+public sealed class PackagedContent : IDisposable
+{
+    private readonly TempFolder _folder = new();
+
+    public PackagedContent()
+    {
+        Path = _folder.Sub("content");
+        ContentBuild.Run(System.IO.Path.Combine(RepositoryRoot(), "content"), Path);
+    }
+
+    public string Path { get; }
+
+    public void Dispose() => _folder.Dispose();
+
+    private static string RepositoryRoot()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+            if (File.Exists(System.IO.Path.Combine(dir.FullName, "Kestrune.slnx"))) return dir.FullName;
+        throw new DirectoryNotFoundException($"No Kestrune.slnx above {AppContext.BaseDirectory}.");
+    }
+}
