@@ -17,8 +17,8 @@ public static class AppConst
     public const string AppPrefix = "Kestrune_";
     public const string LuaTempDir = "Lua/";
 
-    /// <summary>The file extension of bundle files, the Lua bundles included.</summary>
-    public const string ExtName = ".kbundle";
+    /// <summary>The file extension of bundle files, the Lua bundles included: the engine's bundle extension, which the content builder writes.</summary>
+    public const string ExtName = Kestrune.Platform.Content.BundleFormat.Extension;
 
     public const string AssetDir = "StreamingAssets";
 

@@ -13,7 +13,7 @@ internal sealed class BootedHost : IDisposable
     public BootedHost(float frameDelta = Frame)
     {
         // A development build, so the Info lines of the services stay in the log.
-        Harness = new EngineHarness(frameDelta: frameDelta, new EngineOptions { IsDevelopmentBuild = true });
+        Harness = new EngineHarness(frameDelta: frameDelta, new EngineOptions { IsDevelopmentBuild = true }, ShippedContent.Packaged);
         AutoInitialize.Install(Harness.Engine);
         Harness.Start();
         if (!Harness.RunUntil(() => SL.Coroutine is CoroutineService, 100))

@@ -9,6 +9,7 @@ public sealed class AssetLoadRequest
     private readonly Bundle _bundle;
     private readonly BundleAssetRecord? _record;
     private readonly Type _type;
+    private readonly FrameDeadline _deadline = FrameDeadline.Now();
     private readonly Task<object?> _task;
 
     private AssetLoadRequest(Bundle bundle, BundleAssetRecord? record, Type type, Task<object?> task)
@@ -19,7 +20,7 @@ public sealed class AssetLoadRequest
         _task = task;
     }
 
-    public bool IsDone => _task.IsCompleted;
+    public bool IsDone => _deadline.IsDone(_task);
 
     public float Progress => IsDone ? 1f : 0f;
 

@@ -9,6 +9,7 @@ namespace Kestrune.Platform.Content;
 /// </summary>
 public sealed class BundleLoadRequest
 {
+    private readonly FrameDeadline _deadline = FrameDeadline.Now();
     private readonly Task<(Bundle? Bundle, string? IoError, string? FormatError)> _task;
     private bool _reported;
 
@@ -21,7 +22,7 @@ public sealed class BundleLoadRequest
     /// <summary>Where the bundle was read from.</summary>
     public string Location { get; }
 
-    public bool IsDone => _task.IsCompleted;
+    public bool IsDone => _deadline.IsDone(_task);
 
     public float Progress => IsDone ? 1f : 0f;
 

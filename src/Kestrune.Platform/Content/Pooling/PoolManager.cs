@@ -34,7 +34,7 @@ public sealed class PoolManager : Behaviour
     /// <summary>Returns a copy to the pool that made it; an object no pool made is destroyed with a warning.</summary>
     public void Despawn(SceneObject obj)
     {
-        if (obj.GetComponent<PooledInstance>()?.Pool is { } pool && _pools.ContainsValue(pool))
+        if (obj.GetComponent<PooledInstance>()?.Pool is { } pool && _pools.TryGetValue(pool.Template, out var owner) && owner == pool)
         {
             pool.Despawn(obj);
             return;

@@ -6,4 +6,7 @@ namespace Kestrune.Platform.Content.Pooling;
 public sealed class PooledInstance : Component
 {
     public ScenePool? Pool { get; internal set; }
+
+    /// <summary>Where the copy sits in its pool's list of spawned copies while it is out.</summary>
+    internal LinkedListNode<SceneObject>? SpawnedNode { get; set; }
 }

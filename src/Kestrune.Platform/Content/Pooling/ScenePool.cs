@@ -11,6 +11,7 @@ public sealed class ScenePool
 {
     private readonly Stack<SceneObject> _idle = new();
     private readonly LinkedList<SceneObject> _out = new();
+    private readonly Dictionary<SceneObject, PooledInstance> _markers = new(ReferenceEqualityComparer.Instance);
 
     internal ScenePool(SceneObject template, SceneObject holder, int size, int maxSize, PoolEmptyAction emptyAction, PoolLimitAction limitAction)
     {
@@ -49,6 +50,7 @@ public sealed class ScenePool
         var copy = SceneObject.Instantiate(Template, Holder.Transform);
         copy.Name = Template.Name;
         copy.AddComponent<PooledInstance>().Pool = this;
+        _markers[copy] = copy.GetComponent<PooledInstance>()!;
         _idle.Push(copy);
         return copy;
     }
@@ -66,6 +68,7 @@ public sealed class ScenePool
             if (_out.First is not { } oldest) return null;
             _out.RemoveFirst();
             copy = oldest.Value;
+            Marker(copy).SpawnedNode = null;
             copy.Transform.SetParent(Holder.Transform, false);
         }
         else
@@ -73,7 +76,7 @@ public sealed class ScenePool
             copy = CreateIdleCopy();
             _idle.Pop();
         }
-        _out.AddLast(copy);
+        Marker(copy).SpawnedNode = _out.AddLast(copy);
         copy.Transform.SetParent(null, false);
         copy.Transform.Position = Holder.Transform.Position;
         copy.Transform.Rotation = Holder.Transform.Rotation;
@@ -84,11 +87,14 @@ public sealed class ScenePool
     /// <summary>Takes a spawned copy back; one that is already idle is refused with a warning.</summary>
     public void Despawn(SceneObject copy)
     {
-        if (!_out.Remove(copy))
+        var marker = Marker(copy);
+        if (marker.SpawnedNode is not { } node || node.List != _out)
         {
             EngineLog.Warning($"'{copy.Name}' is already back in its pool; the second despawn is ignored.");
             return;
         }
+        _out.Remove(node);
+        marker.SpawnedNode = null;
         copy.Transform.SetParent(Holder.Transform, false);
         _idle.Push(copy);
     }
@@ -106,8 +112,11 @@ public sealed class ScenePool
         foreach (var copy in _out) if (copy.IsAlive) SceneObject.Destroy(copy);
         _out.Clear();
         _idle.Clear();
+        _markers.Clear();
         SceneObject.Destroy(Holder);
     }
+
+    private PooledInstance Marker(SceneObject copy) => _markers[copy];
 
     // Copies destroyed by others leave the pool.
     private void Prune()
@@ -115,7 +124,11 @@ public sealed class ScenePool
         for (var node = _out.First; node is not null;)
         {
             var next = node.Next;
-            if (!node.Value.IsAlive) _out.Remove(node);
+            if (!node.Value.IsAlive)
+            {
+                _out.Remove(node);
+                _markers.Remove(node.Value);
+            }
             node = next;
         }
         if (_idle.Any(c => !c.IsAlive))

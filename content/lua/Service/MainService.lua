@@ -1,0 +1,19 @@
+-- The root of the scripts' service tree.
+local MainService = { children = {}, frames = 0 }
+
+function MainService:OnServiceStart()
+  self.time = SL.Time
+  -- Like the host's own boot, the tree finishes starting one frame later.
+  coroutine.yield()
+  self.ready = true
+end
+
+function MainService:OnServiceUpdate()
+  self.frames = self.frames + 1
+end
+
+function MainService:OnServiceStop()
+  Log.Info("lua service MainService stopped after " .. self.frames .. " frames")
+end
+
+return MainService

@@ -1,0 +1,170 @@
+using System.Text;
+using Kestrune.Platform.Content;
+using Kestrune.Platform.Content.Imaging;
+using Kestrune.Platform.Content.Templates;
+using Kestrune.Platform.Rendering;
+
+namespace Kestrune.ContentBuilder.Tests;
+
+[Collection("Engine")]
+public sealed class BuilderTests : IDisposable
+{
+    private readonly string _root = Directory.CreateTempSubdirectory("kestrune-builder-").FullName;
+
+    public BuilderTests() => Cleanup();
+
+    private string Source => Path.Combine(_root, "content");
+
+    private string Output => Path.Combine(_root, "out");
+
+    public void Dispose()
+    {
+        Cleanup();
+        Directory.Delete(_root, recursive: true);
+    }
+
+    private static void Cleanup()
+    {
+        foreach (var bundle in Bundle.GetAllLoaded()) bundle.Unload(true);
+    }
+
+    private BuilderTests Add(string path, string text) => Add(path, Encoding.UTF8.GetBytes(text));
+
+    private BuilderTests Add(string path, byte[] bytes)
+    {
+        var full = Path.Combine(Source, path);
+        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+        File.WriteAllBytes(full, bytes);
+        return this;
+    }
+
+    private static byte[] Png(int w, int h) => PngEncoder.Encode(w, h, new byte[w * h * 4]);
+
+    private static byte[] Wav(int frames)
+    {
+        using var s = new MemoryStream();
+        using var w = new BinaryWriter(s);
+        w.Write("RIFF"u8); w.Write(36 + (frames * 2)); w.Write("WAVEfmt "u8); w.Write(16); w.Write((short)1); w.Write((short)1);
+        w.Write(8000); w.Write(16000); w.Write((short)2); w.Write((short)16); w.Write("data"u8); w.Write(frames * 2); w.Write(new byte[frames * 2]);
+        return s.ToArray();
+    }
+
+    private Bundle Open(string relative) => Bundle.LoadFromFile(Path.Combine(Output, relative))!;
+
+    [Fact]
+    public void Every_asset_kind_survives_the_round_trip()
+    {
+        Add("bundles/kit/icon.png", Png(8, 4))
+            .Add("bundles/kit/atlas.png", Png(16, 16))
+            .Add("bundles/kit/atlas.png.json", """{"filter": "point", "sprites": [{"name": "a", "rect": [0, 0, 8, 8], "pivot": [0, 0]}, {"name": "b", "rect": [8, 8, 8, 8]}]}""")
+            .Add("bundles/kit/beep.wav", Wav(4000))
+            .Add("bundles/kit/notes.txt", "hello")
+            .Add("bundles/kit/blob.bin", [1, 2, 3])
+            .Add("bundles/kit/hero.template.json", """{"name": "Hero", "components": [{"type": "X", "fields": {"icon": {"bundle": "kit", "asset": "icon"}}}]}""")
+            .Add("bundles/kit/table.data.json", """{"type": "Some.Table", "fields": {"rows": 3}}""")
+            .Add("bundles/kit/glow.material.json", """{"shader": "Glow", "floats": {"_Strength": 2}, "vectors": {"_Color": [1, 0, 0]}, "textures": {"_MainTex": {"bundle": "kit", "asset": "icon"}}}""")
+            .Add("bundles/kit/glow.shader.json", """{"passes": [{"name": "p", "fragment": "void main() {}"}]}""")
+            .Add("bundles/kit/walk.anim.json", """{"length": 1, "loop": true, "curves": [{"path": "a", "property": "position.x", "keys": [[0, 0], [1, 2]]}], "events": [{"time": 0.5, "function": "Step", "parameter": "left"}]}""")
+            .Add("bundles/kit/main.mixer.json", """{"groups": [{"name": "Master"}, {"name": "Music", "parent": "Master"}]}""");
+        ContentBuild.Run(Source, Output);
+        var kit = Open("AssetBundles/kit");
+
+        Assert.Equal((8, 4), (kit.LoadAsset<Texture2D>("icon")!.Width, kit.LoadAsset<Texture2D>("icon")!.Height));
+        Assert.Equal(8, kit.LoadAsset<Sprite>("icon")!.Rect.Width);
+        Assert.Equal(FilterMode.Point, kit.LoadAsset<Texture2D>("atlas")!.Filter);
+        Assert.Equal(new Kestrune.Platform.Mathematics.Rect(8, 8, 8, 8), kit.LoadAsset<Sprite>("b")!.Rect);
+        Assert.Null(kit.LoadAsset<Sprite>("atlas"));
+        Assert.Equal(0.5f, kit.LoadAsset<AudioClip>("beep")!.Length);
+        Assert.Equal("hello", kit.LoadAsset<TextAsset>("notes.txt")!.Text);
+        Assert.Equal([1, 2, 3], kit.LoadAsset<TextAsset>("blob")!.Bytes);
+        Assert.Equal("Hero", kit.LoadAsset<Template>("hero")!.Root.Name);
+        Assert.Equal("Some.Table", kit.LoadAsset<DataObject>("table")!.TypeName);
+        var material = kit.LoadAsset<Material>("glow")!;
+        Assert.Equal(("Glow", 2f, new AssetReference("kit", "icon")), (material.Shader, material.Floats["_Strength"], material.Textures["_MainTex"]));
+        Assert.Equal("void main() {}", kit.LoadAsset<Shader>("glow")!.Passes[0].Fragment);
+        Assert.Equal("Step", kit.LoadAsset<AnimationClip>("walk")!.Events[0].Function);
+        Assert.Equal(["Music"], kit.LoadAsset<AudioMixer>("main")!.FindMatchingGroups("Master/Music").Select(g => g.Name));
+    }
+
+    [Fact]
+    public void Lua_scripts_land_in_bundles_by_the_key_rule_and_are_listed()
+    {
+        Add("lua/Network.lua", "return 1")
+            .Add("lua/Service/Service.lua", "return 2")
+            .Add("lua/Logic/Process/GameEventProcess.lua", "return 3");
+        ContentBuild.Run(Source, Output);
+        Assert.Equal("lua/lua.kbundle\nlua/lua_logic_process.kbundle\nlua/lua_service.kbundle\n", File.ReadAllText(Path.Combine(Output, "lua/Files.txt")));
+        Assert.Equal("return 2", Open("lua/lua_service.kbundle").LoadAsset<TextAsset>("Service.lua.bytes")!.Text);
+        Assert.Equal("return 3", Open("lua/lua_logic_process.kbundle").LoadAsset<TextAsset>("GameEventProcess.lua.bytes")!.Text);
+        Assert.Equal("lua", Open("lua/lua.kbundle").Name);
+    }
+
+    [Fact]
+    public void The_manifest_lists_hashes_sizes_and_dependency_chains()
+    {
+        Add("bundles/a/x.txt", "x")
+            .Add("bundles/b/b.template.json", """{"components": [{"type": "T", "fields": {"f": {"bundle": "a", "asset": "x"}}}]}""")
+            .Add("bundles/c/_bundle.json", """{"dependencies": ["b"]}""")
+            .Add("bundles/c/c.txt", "c")
+            .Add("resources/prefabs/Thing.template.json", """{"name": "Thing"}""")
+            .Add("resources/Conf/items.json", "[]")
+            .Add("config.txt", "[Config]\nAssetVersion=1\n")
+            .Add("files/version", "1.0");
+        ContentBuild.Run(Source, Output);
+        var manifest = Open("AssetBundles/AssetBundles").LoadAsset<BundleManifest>("AssetBundleManifest")!;
+        Assert.Equal(["a", "b", "c"], manifest.GetAllAssetBundles());
+        Assert.Equal(["b"], manifest.GetDirectDependencies("c"));
+        Assert.Equal(["a", "b"], manifest.GetAllDependencies("c"));
+        Assert.Equal(Open("AssetBundles/c").Hash, manifest.GetAssetBundleHash("c"));
+        Assert.Equal(new FileInfo(Path.Combine(Output, "AssetBundles/c")).Length, manifest.GetSize("c"));
+
+        var resources = Open("resources.kbundle");
+        Assert.True(resources.Contains("prefabs/Thing"));
+        Assert.True(resources.Contains("conf/items"));
+        Assert.False(resources.Contains("Thing"));
+        Assert.Equal("1.0", File.ReadAllText(Path.Combine(Output, "version")));
+        var lines = File.ReadAllLines(Path.Combine(Output, "files.txt"));
+        Assert.Contains(lines, l => l.StartsWith("config.txt|", StringComparison.Ordinal) && l.Split('|')[1].Length == 32);
+    }
+
+    [Theory]
+    [InlineData("bundles/a/bad.template.json", "{\n  \"name\": \"A\",\n  \"children\": [\n", "bad.template.json(4,", "bad JSON")]
+    [InlineData("bundles/a/t.template.json", "{\n\"components\": [{\"type\": \"T\", \"fields\": {\"f\":\n {\"bundle\": \"nope\", \"asset\": \"x\"}}}]}", "t.template.json(3,", "the bundle 'nope'")]
+    [InlineData("bundles/a/t.template.json", "{\"components\": [{\"type\": \"T\", \"fields\": {\"f\": {\"bundle\": \"a\", \"asset\": \"ghost\"}}}]}", "t.template.json(1,", "has no asset 'ghost'")]
+    [InlineData("bundles/a/t.template.json", "{\"components\": [{\"type\": \"T\", \"fields\": {\"f\": {\"ref\": \"who\"}}}]}", "t.template.json(1,", "'who' names no object")]
+    [InlineData("bundles/a/sub/one.txt", "duplicate", "one.txt", "ambiguous asset name 'one'")]
+    [InlineData("bundles/Upper/x.txt", "x", "bundles/Upper", "lower case")]
+    [InlineData("bundles/a/d.data.json", "[1, 2]", "d.data.json(1,", "\"type\"")]
+    public void Faults_are_reported_with_file_and_line(string path, string text, string where, string what)
+    {
+        Add("bundles/a/one.txt", "first").Add(path, text);
+        var e = Assert.Throws<ContentBuildException>(() => ContentBuild.Run(Source, Output));
+        var error = Assert.Single(e.Errors);
+        Assert.Contains(where, error.ToString());
+        Assert.Contains(what, error.Message);
+        Assert.False(Directory.Exists(Output));
+    }
+
+    [Fact]
+    public void Builds_are_reproducible_and_incremental()
+    {
+        Add("bundles/a/x.txt", "x").Add("bundles/b/y.png", Png(2, 2)).Add("lua/m.lua", "return 1");
+        var first = ContentBuild.Run(Source, Output);
+        var other = Path.Combine(_root, "other");
+        ContentBuild.Run(Source, other);
+        foreach (var file in first.Outputs)
+            Assert.Equal(File.ReadAllBytes(Path.Combine(Output, file)), File.ReadAllBytes(Path.Combine(other, file)));
+
+        var again = ContentBuild.Run(Source, Output);
+        Assert.Empty(again.Written);
+
+        Add("bundles/a/x.txt", "changed");
+        var changed = ContentBuild.Run(Source, Output);
+        Assert.Equal(["AssetBundles/a", "AssetBundles/AssetBundles", "files.txt"], changed.Written);
+
+        Directory.Delete(Path.Combine(Source, "bundles/b"), recursive: true);
+        var removed = ContentBuild.Run(Source, Output);
+        Assert.Equal(["AssetBundles/b"], removed.Removed);
+        Assert.False(File.Exists(Path.Combine(Output, "AssetBundles/b")));
+    }
+}
