@@ -13,11 +13,11 @@ public sealed class LuaDispatchTests : IDisposable
             """
             Network = { lengths = {} }
             function Network.OnResponse(packet)
-              if packet.Length == 2 and #Network.lengths == 1 and not Network.failed then
+              if #packet == 2 and #Network.lengths == 1 and not Network.failed then
                 Network.failed = true
                 error("handler failed once")
               end
-              table.insert(Network.lengths, packet.Length)
+              table.insert(Network.lengths, #packet)
             end
             """,
             "chunk");
