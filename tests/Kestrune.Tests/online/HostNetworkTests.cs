@@ -16,7 +16,7 @@ public sealed class HostNetworkTests : IDisposable
         """
         received, fired = {}, {}
         Network = {}
-        function Network.OnResponse(packet) table.insert(received, packet.Length) end
+        function Network.OnResponse(packet) table.insert(received, #packet) end
         package.loaded['Logic.EventSystem'] = { Fire = function(name) table.insert(fired, name) end }
         """;
 
