@@ -1,5 +1,5 @@
 using System.Net.Sockets;
-using Kestrune.Tests.Online.Peer;
+using Kestrune.TestPeer;
 
 namespace Kestrune.Tests.Online;
 

@@ -1,7 +1,7 @@
 using System.Numerics;
 using System.Security.Cryptography;
 using Framework.Network;
-using Kestrune.Tests.Online.Peer;
+using Kestrune.TestPeer;
 
 namespace Kestrune.Tests.Online;
 

@@ -5,7 +5,7 @@ internal static class Eventually
 {
     public static async Task TrueAsync(Func<bool> condition, string what)
     {
-        var deadline = DateTime.UtcNow + Peer.LoopbackPeer.Patience;
+        var deadline = DateTime.UtcNow + Kestrune.TestPeer.LoopbackPeer.Patience;
         while (!condition())
         {
             if (DateTime.UtcNow > deadline) Assert.Fail("Timed out waiting until " + what);

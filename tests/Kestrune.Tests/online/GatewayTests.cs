@@ -4,7 +4,7 @@ using System.Security.Cryptography;
 using System.Text;
 using Framework.Network;
 using Kestrune.Platform.Diagnostics;
-using Kestrune.Tests.Online.Peer;
+using Kestrune.TestPeer;
 
 namespace Kestrune.Tests.Online;
 

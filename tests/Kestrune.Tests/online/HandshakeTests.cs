@@ -1,6 +1,6 @@
 using System.Security.Cryptography;
 using Framework.Network;
-using Kestrune.Tests.Online.Peer;
+using Kestrune.TestPeer;
 
 namespace Kestrune.Tests.Online;
 

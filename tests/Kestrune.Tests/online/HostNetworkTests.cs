@@ -1,7 +1,7 @@
 using Framework.Service;
 using Kestrune.Platform.Diagnostics;
 using Kestrune.Tests.Core;
-using Kestrune.Tests.Online.Peer;
+using Kestrune.TestPeer;
 
 namespace Kestrune.Tests.Online;
 

@@ -1,6 +1,6 @@
 using Framework.Network;
 using Framework.Scripting;
-using Kestrune.Tests.Online.Peer;
+using Kestrune.TestPeer;
 
 namespace Kestrune.Tests.Online;
 

@@ -1,7 +1,7 @@
 using Framework;
 using Framework.Network;
 using Kestrune.Platform.Testing;
-using Kestrune.Tests.Online.Peer;
+using Kestrune.TestPeer;
 
 namespace Kestrune.Tests.Online;
 

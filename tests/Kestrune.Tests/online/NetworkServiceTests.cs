@@ -3,7 +3,7 @@ using Framework;
 using Framework.Network;
 using Framework.Service;
 using Kestrune.Platform.Diagnostics;
-using Kestrune.Tests.Online.Peer;
+using Kestrune.TestPeer;
 
 namespace Kestrune.Tests.Online;
 

@@ -2,16 +2,13 @@ using System.Numerics;
 using System.Security.Cryptography;
 using System.Text;
 
-namespace Kestrune.Tests.Online.Peer;
-
-/// <summary>What the login server saw of one handshake.</summary>
-internal sealed record LoginOutcome(byte[] SessionKey, bool ProofVerified);
+namespace Kestrune.TestPeer;
 
 /// <summary>
 /// The server side of the login handshake, in arbitrary-precision arithmetic so it checks the
 /// client's 64-bit modular code rather than sharing it.
 /// </summary>
-internal static class LoginServer
+public static class LoginServer
 {
     public static readonly BigInteger Prime = BigInteger.Pow(2, 64) - 59;
 

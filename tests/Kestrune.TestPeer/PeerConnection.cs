@@ -1,13 +1,13 @@
 using System.Net.Sockets;
 using System.Text;
 
-namespace Kestrune.Tests.Online.Peer;
+namespace Kestrune.TestPeer;
 
 /// <summary>
 /// The peer's side of one accepted connection, with its own line and frame code: nothing here
 /// comes from the client under test.
 /// </summary>
-internal sealed class PeerConnection : IDisposable
+public sealed class PeerConnection : IDisposable
 {
     private const int LineBound = 1024;
 
@@ -20,6 +20,9 @@ internal sealed class PeerConnection : IDisposable
         _socket.NoDelay = true;
         _stream = new NetworkStream(socket, ownsSocket: false);
     }
+
+    /// <summary>The client's address and port, for the peer's log.</summary>
+    public string RemoteEndPoint => _socket.RemoteEndPoint?.ToString() ?? "?";
 
     public async Task<string> ReadLineAsync()
     {
@@ -60,10 +63,17 @@ internal sealed class PeerConnection : IDisposable
 
     public async Task<byte[]?> ReadFrameAsync()
     {
-        var header = await ReadExactlyOrEndAsync(2);
+        using var patience = new CancellationTokenSource(LoopbackPeer.Patience);
+        return await ReadFrameAsync(patience.Token);
+    }
+
+    /// <summary>The next frame's body, waiting for it until <paramref name="stopping"/> is cancelled; null when the client closed between frames.</summary>
+    public async Task<byte[]?> ReadFrameAsync(CancellationToken stopping)
+    {
+        var header = await ReadExactlyOrEndAsync(2, stopping);
         if (header is null) return null;
         var length = (header[0] << 8) | header[1];
-        return length == 0 ? [] : await ReadExactlyOrEndAsync(length) ?? throw new EndOfStreamException("client closed mid-frame");
+        return length == 0 ? [] : await ReadExactlyOrEndAsync(length, stopping) ?? throw new EndOfStreamException("client closed mid-frame");
     }
 
     /// <summary>True once the client has closed its side (a read returns no bytes).</summary>
@@ -118,14 +128,13 @@ internal sealed class PeerConnection : IDisposable
         _socket.Dispose();
     }
 
-    private async Task<byte[]?> ReadExactlyOrEndAsync(int count)
+    private async Task<byte[]?> ReadExactlyOrEndAsync(int count, CancellationToken stopping)
     {
         var buffer = new byte[count];
         var filled = 0;
-        using var patience = new CancellationTokenSource(LoopbackPeer.Patience);
         while (filled < count)
         {
-            var read = await _stream.ReadAsync(buffer.AsMemory(filled), patience.Token);
+            var read = await _stream.ReadAsync(buffer.AsMemory(filled), stopping);
             if (read == 0) return filled == 0 ? null : throw new EndOfStreamException("client closed mid-read");
             filled += read;
         }

@@ -1,22 +1,23 @@
 using System.Net;
 using System.Net.Sockets;
 
-namespace Kestrune.Tests.Online.Peer;
+namespace Kestrune.TestPeer;
 
 /// <summary>
 /// A listener on 127.0.0.1 that plays the gateway, the login server or the game server for one
 /// test. It never talks to anything but the loopback interface and every wait it makes is bounded.
 /// </summary>
-internal sealed class LoopbackPeer : IDisposable
+public sealed class LoopbackPeer : IDisposable
 {
     public static readonly TimeSpan Patience = TimeSpan.FromSeconds(10);
 
     private readonly TcpListener _listener;
     private readonly List<PeerConnection> _connections = [];
 
-    public LoopbackPeer(int backlog = 8)
+    /// <param name="port">0 takes a free port.</param>
+    public LoopbackPeer(int backlog = 8, int port = 0)
     {
-        _listener = new TcpListener(IPAddress.Loopback, 0);
+        _listener = new TcpListener(IPAddress.Loopback, port);
         _listener.Start(backlog);
     }
 
@@ -25,7 +26,13 @@ internal sealed class LoopbackPeer : IDisposable
     public async Task<PeerConnection> AcceptAsync()
     {
         using var patience = new CancellationTokenSource(Patience);
-        var socket = await _listener.AcceptSocketAsync(patience.Token);
+        return await AcceptAsync(patience.Token);
+    }
+
+    /// <summary>Waits for a connection until <paramref name="stopping"/> is cancelled, for a peer that serves until stopped.</summary>
+    public async Task<PeerConnection> AcceptAsync(CancellationToken stopping)
+    {
+        var socket = await _listener.AcceptSocketAsync(stopping);
         var connection = new PeerConnection(socket);
         lock (_connections) _connections.Add(connection);
         return connection;
