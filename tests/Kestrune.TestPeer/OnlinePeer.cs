@@ -33,6 +33,7 @@ public sealed class OnlinePeer : IAsyncDisposable
     private readonly List<Task> _sessions = [];
     private readonly Task _accepting;
     private int _requests;
+    private int _disposed;
 
     /// <param name="port">0 takes a free port.</param>
     /// <param name="log">Called from worker threads, one line per login, request and ended session.</param>
@@ -64,6 +65,7 @@ public sealed class OnlinePeer : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
+        if (Interlocked.Exchange(ref _disposed, 1) != 0) return;
         await _stopping.CancelAsync();
 
         // Closing the sockets ends reads that wait with their own patience.

@@ -1,16 +1,34 @@
 -- Reads "config.txt" (data folder first, then the packaged copy; plain or encrypted) and makes it the
 -- current configuration. When it names a game server, logs in through the host's client and sends
--- one request; the answer arrives in Network.OnResponse.
+-- one request; the answer arrives in Network.OnResponse, which this service feeds every frame.
+local EventSystem = require "Logic.EventSystem"
+
 local ConfigService = { children = {} }
+
+-- What the demo says to a game server: who it is, the one request, and how long it waits for each step.
+ConfigService.Token = "demo-player"
+ConfigService.Request = "hello from the demo"
+ConfigService.ConnectTimeout = 2000
+ConfigService.StepSeconds = 10
 
 local AppConst = CS.Framework.AppConst
 local AppConfig = CS.Framework.AppConfig
 local FileUtil = CS.Framework.FileUtil
 local NetTools = CS.Framework.Network.NetTools
+local Environment = CS.System.Environment
 
-local function await(task)
-  while not task.IsCompleted do coroutine.yield() end
-  if task.IsFaulted then error(tostring(task.Exception), 0) end
+-- Waits in the frame routine until the task is done, at most StepSeconds of real time (the server
+-- answers in real time, whatever the frame clock does).
+local function await(task, what)
+  local deadline = Environment.TickCount64 + ConfigService.StepSeconds * 1000
+  while not task.IsCompleted do
+    if Environment.TickCount64 > deadline then error(what .. " timed out", 0) end
+    coroutine.yield()
+  end
+  if task.IsFaulted then
+    local e = task.Exception
+    error(what .. " failed: " .. tostring((e.InnerException or e).Message), 0)
+  end
   return task.Result
 end
 
@@ -29,32 +47,60 @@ function ConfigService:OnServiceStart()
   end
 end
 
--- Gateway, handshake, token line, then one framed request. A failure is logged; the demo goes on offline.
+-- Gateway, handshake, token line, then one framed request. Any failure is one warning; the demo goes on offline.
 function ConfigService:Login(address)
   require "Network"
   local client = SL.Network.SocketCore
-  local location = self.config.LoginServerAddress or ""
+  local server = address .. ":" .. self.config.FrontdPort
   local ok, err = pcall(function()
-    local tcp = await(client:FrontdConnect(address, location, 2000))
-    if tcp == nil then
-      Log.Warning("game server: no gateway at " .. address)
-      return
-    end
+    local tcp = await(client:FrontdConnect(address, self.config.LoginServerAddress or "", ConfigService.ConnectTimeout), "the gateway")
+    if tcp == nil then error("the gateway at " .. server .. " did not let us in", 0) end
     self.tcp = tcp
     local stream = tcp:GetStream()
-    local token = await(client:CreateAuthenticationAsync(stream, "demo-player"))
+    local token = await(client:CreateAuthenticationAsync(stream, ConfigService.Token), "the login handshake")
     local line = NetTools.PackText(token)
     stream:Write(line, 0, #line)
     client:Connect(stream)
-    Log.Info("game server: logged in")
-    local request = NetTools.Pack(NetTools.StringToBytes("hello from the demo"))
+    self.client = client
+    Log.Info("game server: logged in at " .. server)
+    local request = NetTools.Pack(NetTools.StringToBytes(ConfigService.Request))
     stream:Write(request, 0, #request)
   end)
-  if not ok then Log.Warning("game server: " .. tostring(err)) end
+  if not ok then
+    Log.Warning("game server: " .. tostring(err) .. "; the demo runs offline")
+    self:Disconnect()
+    return
+  end
+
+  self.onResponse = function(packet) Log.Info("game server: answered with " .. #packet .. " bytes") end
+  self.onLost = function() Log.Warning("game server: connection lost; the demo runs offline") self:Disconnect() end
+  EventSystem.Add("network_response", self.onResponse)
+  EventSystem.Add("network_close", self.onLost)
+  EventSystem.Add("network_disconnect", self.onLost)
+end
+
+-- The scripts' side of the receive loop: hands this frame's packets to Network.OnResponse.
+function ConfigService:OnServiceUpdate()
+  if self.client == nil then return end
+  local ok, err = pcall(self.client.DispatchResponse, self.client)
+  if not ok then Log.Warning("game server: a response handler failed: " .. tostring(err)) end
+end
+
+function ConfigService:Disconnect()
+  self.client = nil
+  if self.tcp ~= nil then
+    self.tcp:Dispose()
+    self.tcp = nil
+  end
 end
 
 function ConfigService:OnServiceStop()
-  if self.tcp ~= nil then self.tcp:Dispose() end
+  if self.onResponse ~= nil then
+    EventSystem.Remove("network_response", self.onResponse)
+    EventSystem.Remove("network_close", self.onLost)
+    EventSystem.Remove("network_disconnect", self.onLost)
+  end
+  self:Disconnect()
 end
 
 return ConfigService
