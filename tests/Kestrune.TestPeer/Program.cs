@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Net.Sockets;
+using System.Runtime.InteropServices;
 using Kestrune.TestPeer;
 
 // Serves the demo's online path by hand: dotnet run --project tests/Kestrune.TestPeer -- [--port N]
@@ -32,6 +33,13 @@ Console.CancelKeyPress += (_, e) =>
     e.Cancel = true;
     stop.Cancel();
 };
+
+// A terminating signal stops it the same orderly way as Ctrl+C.
+using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, context =>
+{
+    context.Cancel = true;
+    stop.Cancel();
+});
 
 OnlinePeer peer;
 try
