@@ -55,7 +55,7 @@ catch (SocketException e)
 await using (peer)
 {
     Console.WriteLine($"Kestrune test peer on 127.0.0.1:{peer.Port} (loopback only): gateway, login server, echo game server.");
-    Console.WriteLine("Point the demo at it with these lines in config.txt of its data folder (alone they make a whole config.txt):");
+    Console.WriteLine("Point the demo at it with these lines in <data folder>/kestrune/config.txt (alone they make a whole config.txt):");
     foreach (var line in peer.ConfigLines) Console.WriteLine("    " + line);
     Console.WriteLine("Ctrl+C stops the peer.");
     try
