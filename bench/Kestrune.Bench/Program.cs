@@ -1,3 +1,5 @@
 using BenchmarkDotNet.Running;
+using Kestrune.Bench;
 
-BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+if (args is ["--demo-baseline"]) DemoBenchmarks.PrintBaseline();
+else BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);

@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using System.Runtime.InteropServices;
 using Framework;
-using Kestrune.Desktop.Demo;
 using Kestrune.Platform.Backends;
 using Kestrune.Platform.Content;
 using Kestrune.Platform.Diagnostics;
@@ -63,7 +62,8 @@ public sealed class Launcher(LaunchOptions options, TextWriter output, TextWrite
     private int RunEngine(IBackend backend)
     {
         using var engine = new Engine(backend, new EngineOptions { IsDevelopmentBuild = ApplicationFolders.IsDevelopmentBuild });
-        engine.Scenes.Register(MainScene, DemoScene.Populate);
+        // Scene "Main" starts empty: the scripts' tree fills it once the host has booted.
+        engine.Scenes.Register(MainScene);
 
         // ---- The host layer's load hook --------------------------------------------------------
         // The host boots its service tree from here, once scene "Main" has loaded and woken.

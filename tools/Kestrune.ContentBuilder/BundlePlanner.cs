@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Kestrune.ContentBuilder.Sproto;
 using Kestrune.Platform.Content;
 using Kestrune.Platform.Content.Imaging;
 using Kestrune.Platform.Content.Templates;
@@ -51,6 +52,7 @@ internal static class BundlePlanner
         try
         {
             if (lower.EndsWith(".png", StringComparison.Ordinal)) AddImage(bundle, source, path, name, entry, settings, errors);
+            else if (lower.EndsWith(SprotoSchemaCompiler.SchemaExtension, StringComparison.Ordinal)) AddSchema(bundle, source, path);
             else if (lower.EndsWith(".wav", StringComparison.Ordinal) || lower.EndsWith(".ogg", StringComparison.Ordinal))
             {
                 AudioClip.FromBytes(name, File.ReadAllBytes(source.FullPath));
@@ -95,6 +97,30 @@ internal static class BundlePlanner
         {
             errors.Add(source, e.Message);
         }
+        catch (SprotoSchemaException e)
+        {
+            errors.Add(source, SchemaMessage(e.Message, out var line), line);
+        }
+    }
+
+    /// <summary>Schema text becomes its binary form "name.spb" (bytes), so the scripts need no schema parser.</summary>
+    private static void AddSchema(PlannedBundle bundle, SourceFile source, string path)
+    {
+        var binaryPath = path[..^SprotoSchemaCompiler.SchemaExtension.Length] + SprotoSchemaCompiler.BinaryExtension;
+        var binary = SprotoSchemaCompiler.Compile(File.ReadAllText(source.FullPath, System.Text.Encoding.UTF8), source.RelativePath);
+        var record = new BundleAssetRecord { Name = AssetNames.ShortName(binaryPath), Path = binaryPath, Type = AssetKind.Bytes, Entry = "assets/" + binaryPath };
+        bundle.Assets.Add(new PlannedAsset(record, source, true, true, [], binary));
+    }
+
+    // The compiler's messages read "source:line: text"; the error carries the line itself.
+    private static string SchemaMessage(string message, out int line)
+    {
+        line = 0;
+        var parts = message.Split(": ", 2);
+        var colon = parts[0].LastIndexOf(':');
+        if (parts.Length == 2 && colon > 0 && int.TryParse(parts[0][(colon + 1)..], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out line))
+            return "sproto schema: " + parts[1];
+        return "sproto schema: " + message;
     }
 
     private static string? Kind(string lowerPath) =>

@@ -1,6 +1,7 @@
 using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
+using Kestrune.ContentBuilder.Sproto;
 using Kestrune.Platform.Content;
 
 namespace Kestrune.ContentBuilder;
@@ -34,6 +35,7 @@ public static class ContentBuild
         var named = PlanNamedBundles(contentDir, errors);
         var lua = PlanLuaBundles(contentDir, errors);
         var resources = PlanResources(contentDir, errors);
+        CheckStraySchemas(contentDir, errors);
         var everything = named.Concat(lua).Concat(resources is null ? [] : [resources]).ToList();
         ResolveReferences(everything, named, errors);
         if (errors.HasErrors) throw new ContentBuildException(errors.Errors);
@@ -156,6 +158,18 @@ public static class ContentBuild
         return result;
     }
 
+    // A schema is compiled into the bundle whose folder holds it; anywhere else it would be left out unseen.
+    private static void CheckStraySchemas(string contentDir, ErrorSink errors)
+    {
+        foreach (var file in EnumerateFiles(contentDir))
+        {
+            if (!file.EndsWith(SprotoSchemaCompiler.SchemaExtension, StringComparison.OrdinalIgnoreCase)) continue;
+            var top = Relative(contentDir, file).Split('/')[0];
+            if (top is BundlesFolder or ResourcesFolder) continue;
+            errors.Add(SourceFile.Of(contentDir, file), $"a sproto schema is compiled only inside {BundlesFolder}/<name>/ or {ResourcesFolder}/; move it into the bundle the scripts load it from");
+        }
+    }
+
     public static string LuaBundleKey(string scriptPath)
     {
         var slash = scriptPath.LastIndexOf('/');
@@ -232,7 +246,7 @@ public static class ContentBuild
     private static byte[] Pack(PlannedBundle bundle, BundleDocument document)
     {
         var entries = bundle.Assets.Where(a => a.OwnsEntry)
-            .Select(a => new BundleEntry(a.Record.Entry, File.ReadAllBytes(a.Source.FullPath), a.Compress))
+            .Select(a => new BundleEntry(a.Record.Entry, a.Content ?? File.ReadAllBytes(a.Source.FullPath), a.Compress))
             .ToList();
         return BundleWriter.Write(document, entries);
     }

@@ -1,10 +1,14 @@
--- The root of the scripts' service tree.
+-- The root of the scripts' service tree: the configuration first, then the demo.
+local Service = require "Service.Service"
+
 local MainService = { children = {}, frames = 0 }
 
 function MainService:OnServiceStart()
   self.time = SL.Time
   -- Like the host's own boot, the tree finishes starting one frame later.
   coroutine.yield()
+  Service:CreateService("ConfigService", self)
+  Service:CreateService("DemoService", self)
   self.ready = true
 end
 

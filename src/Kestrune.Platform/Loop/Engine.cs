@@ -73,6 +73,8 @@ public sealed class Engine : IDisposable
 
     public bool HasQuit { get; private set; }
 
+    private bool _quitRequested;
+
     public bool IsPaused { get; private set; }
 
     public bool IsFocused { get; private set; } = true;
@@ -161,8 +163,14 @@ public sealed class Engine : IDisposable
         Destroyer.Run();
         Behaviours.Compact();
 
-        if (Backend.CloseRequested) Quit();
+        if (Backend.CloseRequested || _quitRequested) Quit();
     }
+
+    /// <summary>
+    /// Quits at the end of the current frame. Code that runs inside a frame (a behaviour, a script)
+    /// asks this way: a quit in mid-frame would destroy the objects and the script VM under its own caller.
+    /// </summary>
+    public void RequestQuit() => _quitRequested = true;
 
     private void RunFixedSteps()
     {

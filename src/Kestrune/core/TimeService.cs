@@ -14,6 +14,7 @@ public sealed class TimeService : Service, ITimeService
     public const float TargetFps = 60f;
 
     private const float LowestTrustedFps = 30f;
+    private const string RootClockKey = "Root";
 
     private readonly Stack<float> _timeScaleStack = new();
     private FPSService? _fpsService;
@@ -75,13 +76,14 @@ public sealed class TimeService : Service, ITimeService
 
     private Timekeeper Keeper => _keeper ?? throw new InvalidOperationException("The time service has not started.");
 
+    /// <summary>A keeper that cannot be placed, or one without "Root", fails the start and with it the boot.</summary>
     private async Task InitAsync()
     {
-        // Built here until the "core" bundle carries the "time_keeper" template with these clocks.
-        _timekeeper = CreateSceneObject(true, ShippedAssets.TimeKeeper, typeof(Timekeeper));
-        _keeper = _timekeeper.GetComponent<Timekeeper>()!;
-        ClockLayout.Build(_keeper.Clocks);
-        _rootClock = _keeper.Clocks.Clock(ClockLayout.Root);
+        _timekeeper = await InstantiateFromAssetBundleAsync(ShippedAssets.CoreBundle, ShippedAssets.TimeKeeper, true)
+            ?? throw new InvalidOperationException($"The template \"{ShippedAssets.TimeKeeper}\" of bundle \"{ShippedAssets.CoreBundle}\" could not be placed.");
+        _keeper = _timekeeper.GetComponent<Timekeeper>()
+            ?? throw new InvalidOperationException($"The template \"{ShippedAssets.TimeKeeper}\" carries no time keeper.");
+        _rootClock = _keeper.Clocks.Clock(RootClockKey);
         _fpsService = await CreateService<FPSService>();
     }
 }

@@ -32,8 +32,8 @@ internal static class KeyExchange
     public static ulong SharedSecret(ulong otherPublicKey, ulong privateKey) => ModPow(otherPublicKey, privateKey);
 
     /// <summary>
-    /// False for the values that leak or fix the shared secret: 0, 1 and p - 1 (a subgroup of order
-    /// at most 2), and anything not below p.
+    /// False for the values that fix the shared secret whatever our key: 0, the order-2 subgroup
+    /// {1, p - 1}, and anything not below p.
     /// </summary>
     public static bool IsValidPublicKey(ulong value) => value > 1 && value < Prime - 1;
 

@@ -18,7 +18,7 @@ public sealed class LauncherTests(PackagedContent content) : IClassFixture<Packa
 
         Assert.True(result.ExitCode == ExitCodes.Success, result.ToString());
         Assert.Contains("Kestrune starting (headless)", result.Output);
-        Assert.Contains("AssetService start", result.Output); // the host's load hook booted the service tree
+        Assert.Contains("after LuaService", result.Output); // the host's load hook booted the service tree
         Assert.Contains("Kestrune quit after 120 frames.", result.Output);
         Assert.DoesNotContain("[error]", result.Output);
         var logFile = File.ReadAllText(Path.Combine(_temp.Sub("data"), "Kestrune.log"));
@@ -85,17 +85,25 @@ public sealed class LauncherTests(PackagedContent content) : IClassFixture<Packa
         Assert.Contains("Window opened: 1280x720", result.Output);
         var image = PngImage.Load(screenshot);
         Assert.Equal((1280, 720), (image.Width, image.Height));
-        Assert.True(image.DistinctColours() > 10, $"The screenshot has {image.DistinctColours()} colours; the scene was not drawn.");
+        // Background, text and the three flat sprite colours at least.
+        Assert.True(image.DistinctColours() >= 5, $"The screenshot has {image.DistinctColours()} colours; the scene was not drawn.");
+        // 72 pixels a unit: half the 720-pixel height is 5 units, and world (0, 0) is the centre pixel.
         AssertNear((20, 23, 31), image[4, 715]);   // the clear colour in a corner
-        AssertNear((56, 64, 82), image[640, 648]); // the floor, a plain quad 4 units below the centre
+        AssertNear((60, 200, 90), image[640, 360]); // the scripts' green block at the centre
+        AssertNear((60, 200, 90), image[670, 390]); // ... one unit wide
+        AssertNear((20, 23, 31), image[640, 440]);  // ... and no wider
+        // The red orbs circle the block 2.5 units out; the yellow star sits at one of its four spots.
+        Assert.True(Enumerable.Range(0, 360).Any(d => IsNear((230, 80, 60), image[
+            640 + (int)(180 * Math.Cos(d * Math.PI / 180)), 360 - (int)(180 * Math.Sin(d * Math.PI / 180))])), "No orb on the circle 2.5 units around the block.");
+        Assert.Contains(new[] { (352, 216), (928, 216), (928, 504), (352, 504) }, p => IsNear((250, 210, 60), image[p.Item1, p.Item2]));
         // No sound card here is fine, and it costs one warning line, not pages from the sound libraries.
         Assert.DoesNotContain("ALSA", result.Output + result.Error);
         Assert.True(result.Output.Split('\n').Count(l => l.Contains("audio", StringComparison.OrdinalIgnoreCase) && l.StartsWith("[warning]", StringComparison.Ordinal)) <= 1);
     }
 
-    private static void AssertNear((int R, int G, int B) expected, (byte R, byte G, byte B) actual)
-    {
-        var close = Math.Abs(expected.R - actual.R) <= 2 && Math.Abs(expected.G - actual.G) <= 2 && Math.Abs(expected.B - actual.B) <= 2;
-        Assert.True(close, $"Expected about {expected}, found {actual}.");
-    }
+    private static void AssertNear((int R, int G, int B) expected, (byte R, byte G, byte B) actual) =>
+        Assert.True(IsNear(expected, actual), $"Expected about {expected}, found {actual}.");
+
+    private static bool IsNear((int R, int G, int B) expected, (byte R, byte G, byte B) actual) =>
+        Math.Abs(expected.R - actual.R) <= 2 && Math.Abs(expected.G - actual.G) <= 2 && Math.Abs(expected.B - actual.B) <= 2;
 }

@@ -98,6 +98,8 @@ public sealed class BootTests
 
         root.OnServiceStart();
         var task = root.OnServiceStartAsync();
+        // Bundle loads finish on a later frame, so the boot is stepped until it ends.
+        boot.Harness.RunUntil(() => task.IsCompleted, 120);
 
         Assert.True(task.IsFaulted);
         Assert.Equal(FailingStartService.Message, task.Exception!.InnerException!.Message);
@@ -121,7 +123,9 @@ public sealed class BootTests
         var root = new MainService(steps);
 
         root.OnServiceStart();
-        Assert.True(root.OnServiceStartAsync().IsCompletedSuccessfully);
+        var task = root.OnServiceStartAsync();
+        boot.Harness.RunUntil(() => task.IsCompleted, 120);
+        Assert.True(task.IsCompletedSuccessfully);
 
         Assert.True(probe!.AllStartedReached);
     }
@@ -149,7 +153,8 @@ public sealed class BootTests
         using var boot = HostBoot.Start(scene: "Empty");
         var root = new MainService();
         root.OnServiceStart();
-        root.OnServiceStartAsync();
+        var task = root.OnServiceStartAsync();
+        boot.Harness.RunUntil(() => task.IsCompleted, 120);
         Assert.NotNull(SL.Lua);
 
         root.OnServiceStop();

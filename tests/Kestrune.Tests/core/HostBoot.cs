@@ -46,7 +46,10 @@ internal sealed class HostBoot : IDisposable, ILogSink
     {
         var message = Untagged(entry.Message);
         if (!message.EndsWith(" start", StringComparison.Ordinal)) return;
-        lock (_starts) _starts.Add((message[..^" start".Length], SL.GetServiceCount()));
+        var service = message[..^" start".Length];
+        // A service's line is its bare type name; other lines that end alike ("finish InitStart start") are not starts.
+        if (service.Contains(' ')) return;
+        lock (_starts) _starts.Add((service, SL.GetServiceCount()));
     }
 
     /// <summary>The live host objects among the objects kept across scene loads.</summary>

@@ -30,6 +30,15 @@ internal sealed class ConnectedPair : IDisposable
         return new ConnectedPair(peer, tcp, await accepting);
     }
 
+    /// <summary>The same pair without awaiting, for tests whose thread is the engine's main thread.</summary>
+    public static ConnectedPair Open()
+    {
+        var peer = new LoopbackPeer();
+        var tcp = new TcpClient { NoDelay = true };
+        tcp.Connect(System.Net.IPAddress.Loopback, peer.Port);
+        return new ConnectedPair(peer, tcp, peer.AcceptPending());
+    }
+
     public void Dispose()
     {
         Tcp.Dispose();

@@ -20,7 +20,7 @@ public sealed class NetworkServiceTests : IDisposable
     {
         HostStatics.Reset();
         EngineLog.ResetCapture();
-        SL.Event = new TestEventBus();
+        SL.Event = new EventService();
         SL.Lua = _lua;
     }
 

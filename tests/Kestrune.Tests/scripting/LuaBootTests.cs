@@ -48,7 +48,8 @@ public sealed class LuaBootTests
     [Fact]
     public void The_shipped_scripts_boot_and_their_tree_ticks()
     {
-        using var boot = ScriptBoot.Start();
+        // The shipped tree draws through the asset, pool and time services, so it boots on the whole host.
+        using var boot = ScriptBoot.Start(wholeTree: true);
 
         Assert.True(boot.Reached("after LuaService"), string.Join("\n", boot.Messages.Concat(boot.Errors)));
         boot.Harness.Step();

@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using Kestrune.Platform.Content.Serialization;
 using Kestrune.Platform.Diagnostics;
 using Kestrune.Platform.Objects;
@@ -12,7 +11,7 @@ namespace Kestrune.Platform.Content.Templates;
 /// </summary>
 public static class TemplateInstantiator
 {
-    private static readonly ConcurrentDictionary<string, Type?> ComponentTypes = new(StringComparer.Ordinal);
+    private static readonly NamedTypeLookup ComponentTypes = new(t => typeof(Component).IsAssignableFrom(t) && !t.IsAbstract);
 
     /// <summary>Creates the template's objects in the active scene (or under <paramref name="parent"/>) and wakes them.</summary>
     public static SceneObject Instantiate(Template template, Transform? parent = null)
@@ -81,34 +80,7 @@ public static class TemplateInstantiator
     }
 
     /// <summary>A component class by full name (or simple name when unique), searched across the loaded assemblies once per name.</summary>
-    public static Type? ResolveComponentType(string name)
-    {
-        if (ComponentTypes.TryGetValue(name, out var known) && known is not null) return known;
-        var found = Search(name);
-        if (found is not null) ComponentTypes[name] = found;
-        return found;
-    }
-
-    private static Type? Search(string name)
-    {
-        Type? bySimpleName = null;
-        foreach (var assembly in AppDomain.CurrentDomain.GetAssemblies())
-        {
-            if (assembly.IsDynamic) continue;
-            var exact = assembly.GetType(name, throwOnError: false);
-            if (exact is not null && typeof(Component).IsAssignableFrom(exact) && !exact.IsAbstract) return exact;
-            if (bySimpleName is not null || name.Contains('.')) continue;
-            try
-            {
-                bySimpleName = assembly.GetTypes().FirstOrDefault(t => t.Name == name && typeof(Component).IsAssignableFrom(t) && !t.IsAbstract);
-            }
-            catch (System.Reflection.ReflectionTypeLoadException)
-            {
-                // An assembly that cannot list its types has none of ours.
-            }
-        }
-        return bySimpleName;
-    }
+    public static Type? ResolveComponentType(string name) => ComponentTypes.Find(name);
 
     private sealed class Context : ISerializationContext
     {

@@ -49,6 +49,8 @@ internal static unsafe class LuaMarshal
             case ulong u64: lua_pushinteger(l, unchecked((long)u64)); return;
             case decimal m: lua_pushnumber(l, (double)m); return;
             case char c: PushString(l, c.ToString()); return;
+            // Bytes cross as a Lua string both ways, so file contents and binary schemas reach scripts as data.
+            case byte[] bytes: PushBytes(l, bytes); return;
             case Enum e: lua_pushinteger(l, Convert.ToInt64(e, System.Globalization.CultureInfo.InvariantCulture)); return;
             case LuaReference r when r.Vm == vm: r.PushSelf(l); return;
             case Delegate d when vm.Delegates.TryGetFunction(d, out LuaFunction? origin): origin!.PushSelf(l); return;

@@ -31,6 +31,19 @@ internal sealed class LoopbackPeer : IDisposable
         return connection;
     }
 
+    /// <summary>Takes a connection that is already pending, without awaiting (for tests on the engine's own thread).</summary>
+    public PeerConnection AcceptPending()
+    {
+        if (!_listener.Server.Poll((int)Patience.TotalMicroseconds, System.Net.Sockets.SelectMode.SelectRead))
+        {
+            throw new TimeoutException("no connection arrived");
+        }
+
+        var connection = new PeerConnection(_listener.AcceptSocket());
+        lock (_connections) _connections.Add(connection);
+        return connection;
+    }
+
     public void Dispose()
     {
         _listener.Stop();

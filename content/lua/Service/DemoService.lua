@@ -1,0 +1,126 @@
+-- The demo: a green block at the centre, red orbs from a pool circling it on the "Root" clock, a
+-- yellow star that an event moves each second, and the frame rate and "Root" time as text.
+-- Keys: P pauses and resumes "Root", R restarts the host, Escape or Q quits.
+local EventSystem = require "Logic.EventSystem"
+
+local DemoService = { children = {}, frames = 0, ticks = 0 }
+
+local SceneObject = CS.Kestrune.Platform.Objects.SceneObject
+local SpriteRenderer = CS.Kestrune.Platform.Rendering.SpriteRenderer
+local TextRenderer = CS.Kestrune.Platform.Rendering.TextRenderer
+local Sprite = CS.Kestrune.Platform.Rendering.Sprite
+local Vector3 = CS.System.Numerics.Vector3
+local Engine = CS.Kestrune.Platform.Loop.Engine
+local Key = CS.Kestrune.Platform.Input.Key
+local Timekeeper = CS.Kestrune.Platform.Clocks.Timekeeper
+local AutoInitialize = CS.Framework.AutoInitialize
+local PoolEmpty = CS.Framework.Service.PoolEmptyBehavior
+local PoolFull = CS.Framework.Service.PoolMaxEmptyBehavior
+
+DemoService.OrbCount = 4
+DemoService.OrbRadius = 2.5
+DemoService.StarSpots = { { -4, 2 }, { 4, 2 }, { 4, -2 }, { -4, -2 } }
+
+local function sprite(name)
+  return SL.Asset:LoadAssetSync(Sprite, "demo", name)
+end
+
+local function place(obj, x, y)
+  obj.Transform.LocalPosition = Vector3(x, y, 0)
+end
+
+local function label(name, y, size)
+  local text = SceneObject(name):AddComponent(TextRenderer)
+  place(text.SceneObject, 24, y)
+  text.FontSize = size
+  return text
+end
+
+function DemoService:OnServiceStart()
+  self.root = Timekeeper.Clock("Root")
+
+  local block = SceneObject("Block"):AddComponent(SpriteRenderer)
+  block.Sprite = sprite("block")
+  self.block = block
+
+  local template = SL.Asset:LoadAssetSync(SceneObject, "demo", "orb")
+  SL.ObjectPool:CreateSceneObjectPool("orb", template, DemoService.OrbCount, 16, PoolEmpty.Grow, PoolFull.ReuseOldest)
+  self.orbs = {}
+  for i = 1, DemoService.OrbCount do
+    local orb = SL.ObjectPool:Spawn("orb")
+    orb:GetComponent(SpriteRenderer).Sprite = sprite("orb")
+    self.orbs[i] = orb
+  end
+
+  self.star = SceneObject("Star"):AddComponent(SpriteRenderer)
+  self.star.Sprite = sprite("star")
+  self.spot = 1
+  self:MoveStar()
+
+  self.title = label("Title", 20, 32)
+  self.title.Text = "Kestrune demo"
+  self.status = label("Status", 60, 20)
+  self.help = label("Help", 88, 20)
+  self.help.Text = "P pause  R restart  Esc/Q quit"
+
+  -- The host's event bus carries the once-a-second tick; the scripts' own bus passes it on.
+  self.onTick = function()
+    self.ticks = self.ticks + 1
+    EventSystem.Fire("demo_tick", self.ticks)
+    return true
+  end
+  SL.Event:Register("demo_tick", self.onTick)
+  EventSystem.Add("demo_tick", function() self:MoveStar() end)
+  coroutine.frame.start(DemoService.Ticker, self)
+  self:Layout()
+  Log.Info("demo: " .. DemoService.OrbCount .. " orbs spawned")
+end
+
+-- A frame routine on the "Root" clock: it waits while the game is paused.
+function DemoService:Ticker()
+  while not self.stopped do
+    coroutine.frame.wait(1)
+    if self.stopped then return end
+    SL.Event:Post("demo_tick")
+  end
+end
+
+function DemoService:MoveStar()
+  local spot = DemoService.StarSpots[self.spot]
+  place(self.star.SceneObject, spot[1], spot[2])
+  self.spot = self.spot % #DemoService.StarSpots + 1
+end
+
+-- Orbs sit on a circle, turning with the "Root" clock's scaled time, so a pause stops them.
+function DemoService:Layout()
+  local t = self.root.Time
+  for i, orb in ipairs(self.orbs) do
+    local angle = t + (i - 1) * 2 * math.pi / #self.orbs
+    place(orb, DemoService.OrbRadius * math.cos(angle), DemoService.OrbRadius * math.sin(angle))
+  end
+end
+
+function DemoService:OnServiceUpdate()
+  self.frames = self.frames + 1
+  self:Layout()
+  self.status.Text = string.format("%.0f fps   Root %.2f s%s", SL.Time.Fps, self.root.Time, SL.Time.IsPausing and "   paused" or "")
+
+  local input = Engine.Current.Input
+  if input:WasKeyPressed(Key.P) then
+    if SL.Time.IsPausing then SL.System:ResumeGame() else SL.System:PauseGame() end
+  elseif input:WasKeyPressed(Key.R) then
+    Log.Info("demo: restart")
+    AutoInitialize.Restart()
+  elseif input:WasKeyPressed(Key.Escape) or input:WasKeyPressed(Key.Q) then
+    Log.Info("demo: quit")
+    Engine.Current:RequestQuit()
+  end
+end
+
+function DemoService:OnServiceStop()
+  self.stopped = true
+  SL.Event:Unregister("demo_tick", self.onTick)
+  Log.Info("demo: stopped after " .. self.frames .. " frames")
+end
+
+return DemoService
