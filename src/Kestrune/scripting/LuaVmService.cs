@@ -28,6 +28,8 @@ public sealed class LuaVmService : Service, ILuaVmService
         if (!Util.CheckEnvironment()) return;
         _luaLoader = new LuaLoader();
         _luaEnv = new LuaVm();
+        _luaEnv.AddExtensionMethods(typeof(ExtensionMethods.EngineObjectExtension));
+        _luaEnv.AddExtensionMethods(typeof(ServiceExt));
         _luaEnv.DoString(UtilChunk, ScriptEntries.ChunkName);
         LuaNativeModules.Register(_luaEnv);
         InitLuaPath();

@@ -60,6 +60,15 @@ public sealed class LuaBindingTests : IDisposable
     }
 
     [Fact]
+    public void Extension_methods_of_registered_classes_read_as_methods()
+    {
+        _vm.AddExtensionMethods(typeof(Framework.ExtensionMethods.EngineObjectExtension));
+        _vm.SetGlobal("v", new System.Numerics.Vector3(1, 2, 3));
+        Assert.Equal(3.0, _vm.DoString("return v:Clone().Z", "chunk")[0]);
+        Assert.Equal(false, _vm.DoString("return v.Clone ~= nil and v.NoSuch ~= nil", "chunk")[0]);
+    }
+
+    [Fact]
     public void Host_errors_are_catchable_with_pcall_and_the_VM_stays_usable()
     {
         for (int i = 0; i < 1000; i++)

@@ -19,6 +19,8 @@ public sealed class LuaBootTests
             function _G_EventFixedUpdate(delta) calls.fixed = calls.fixed + 1 calls.fixed_delta = delta end
             function _G_EventLateUpdate() calls.late = calls.late + 1 end
             function _G_OnApplicationPause(paused) calls.pause[#calls.pause + 1] = paused end
+            DebugView = { runs = 0 }
+            function DebugView.StartRoutine(f) DebugView.runs = DebugView.runs + 1 f() end
             """,
         ["preload/preload.lua"] = "preloaded = true",
         ["Service/Service.lua"] = """
@@ -245,10 +247,28 @@ public sealed class LuaBootTests
             SL.Event:Post("ping")
             SL.Event:Unregister("ping", onPing)
             SL.Event:Post("ping")
-            return seen, time == SL.Time, tostring(time)
+            speed = 2.5
+            return seen, time == SL.Time, tostring(time), SL.Lua:GetInPath(CS.System.Double, "speed")
             """, "chunk");
         Assert.Equal(1L, results[0]);
         Assert.Equal(true, results[1]);
         Assert.Equal(SL.Time.GetType().FullName, results[2]);
+        Assert.Equal(2.5, results[3]);
+    }
+
+    [Fact]
+    public void Debug_code_runs_once_when_its_text_ends_with_a_semicolon()
+    {
+        using var boot = ScriptBoot.Start(Recording());
+        var debug = new SceneObject("debug").AddComponent<DebugLuaCode>();
+        boot.Harness.Step();
+        debug.pcall = "typed = (typed or 0) + 1";
+        boot.Harness.Step(2);
+        Assert.Equal(0L, boot.Lua<long>("DebugView.runs"));
+
+        debug.pcall += ";";
+        boot.Harness.Step(3);
+        Assert.Equal(1L, boot.Lua<long>("DebugView.runs"));
+        Assert.Equal(1L, boot.Lua<long>("typed"));
     }
 }

@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Text;
 using static Framework.Scripting.LuaNative;
 
@@ -295,6 +294,4 @@ internal static unsafe class LuaMarshal
     };
 
     public static string TypeName(Type t) => t.FullName ?? t.Name;
-
-    public static bool IsListLike(object o) => o is IList;
 }

@@ -85,7 +85,11 @@ internal sealed class LuaTypeBinding
         MemberInfo[] members = Type.GetMember(name, MemberTypes.All, flags);
         if (!isStatic && Type.IsInterface)
             members = [.. members, .. Type.GetInterfaces().SelectMany(i => i.GetMember(name, MemberTypes.All, flags))];
-        if (members.Length == 0) return null;
+        if (members.Length == 0)
+        {
+            MethodInfo[] extensions = isStatic ? [] : _vm.FindExtensionMethods(Type, name);
+            return extensions.Length == 0 ? null : new LuaMethodMember(_vm.NewMethodGroup(Type, name, extensions, takesSelf: false, isConstructor: false));
+        }
 
         MethodBase[] methods = members.OfType<MethodInfo>().Cast<MethodBase>().ToArray();
         if (methods.Length > 0) return new LuaMethodMember(_vm.NewMethodGroup(Type, name, methods, takesSelf: !isStatic, isConstructor: false));

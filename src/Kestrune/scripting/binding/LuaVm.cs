@@ -25,6 +25,7 @@ public sealed unsafe class LuaVm : IDisposable
     private readonly List<LuaMethodGroup> _methodGroups = [];
     private readonly List<LuaHostFunction> _hostFunctions = [];
     private readonly List<Delegate> _keptNatives = [];
+    private readonly List<Type> _extensionTypes = [];
     private readonly HashSet<int> _heldFunctions = [];
     private readonly ConcurrentQueue<int> _releases = new();
     private readonly int _tracebackRef;
@@ -160,6 +161,22 @@ public sealed unsafe class LuaVm : IDisposable
     }
 
     public long MemoryBytes => IsDisposed ? 0 : lua_gc(MainState, GcCount, 0) * 1024L + lua_gc(MainState, GcCountBytes, 0);
+
+    /// <summary>
+    /// Makes the extension methods of a static class callable as methods of the types they extend
+    /// (<c>obj:IsNull()</c>); a type's own members come first.
+    /// </summary>
+    public void AddExtensionMethods(Type staticClass)
+    {
+        if (!_extensionTypes.Contains(staticClass)) _extensionTypes.Add(staticClass);
+    }
+
+    internal MethodInfo[] FindExtensionMethods(Type type, string name) =>
+        _extensionTypes
+            .SelectMany(t => t.GetMethods(BindingFlags.Public | BindingFlags.Static))
+            .Where(m => m.Name == name && m.IsDefined(typeof(System.Runtime.CompilerServices.ExtensionAttribute), false)
+                && !m.ContainsGenericParameters && m.GetParameters()[0].ParameterType.IsAssignableFrom(type))
+            .ToArray();
 
     // ---- modules ------------------------------------------------------------------------------------------
 
