@@ -16,6 +16,7 @@ public sealed class EngineHarness : IDisposable
     public EngineHarness(float frameDelta = 1f / 60f, EngineOptions? options = null, string? contentPath = null)
     {
         Resetting?.Invoke();
+        ContentStatics.Reset();
         EngineLog.ResetCapture();
         _root = Path.Combine(Path.GetTempPath(), "kestrune-test-" + Guid.NewGuid().ToString("N"));
         DataPath = Path.Combine(_root, "data");

@@ -19,5 +19,12 @@ internal static class HostStatics
         Service.Service.ResetHost();
         Log.Reset();
         AppConst.Reset();
+        LogicEventHost.Reset();
+        SingletonResets.ResetAll();
+        AssetBundleManager.Reset();
+        LuaFileUtils.Reset();
+        LuaTaskLock.Reset();
+        ClientProfiler.Reset();
+        LuaAsset.DecodeKey = LuaAsset.DefaultDecodeKey;
     }
 }
