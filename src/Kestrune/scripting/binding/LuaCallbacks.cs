@@ -6,7 +6,9 @@ namespace Framework.Scripting;
 
 /// <summary>
 /// The native entry points Lua calls. Upvalue 1 of every closure is the VM (a GC handle, also the error marker);
-/// upvalue 2, where present, the id of the binding, method group or host function. No exception leaves these.
+/// upvalue 2, where present, the id of the binding or method group (in the VM's <see cref="LuaBindingTable"/>) or of
+/// the host function (in its <see cref="LuaHostFunctionTable"/>). Each entry hands the call to the VM's
+/// <see cref="LuaProxyDispatcher"/> or host function table. No exception leaves these.
 /// </summary>
 internal static unsafe class LuaCallbacks
 {
@@ -22,6 +24,14 @@ internal static unsafe class LuaCallbacks
     public static delegate* unmanaged[Cdecl]<IntPtr, int> CallMethodPointer => &CallMethod;
     public static delegate* unmanaged[Cdecl]<IntPtr, int> CallHostFunctionPointer => &CallHostFunction;
 
+    /// <summary>Pushes a closure of the callback with the VM's marker and the id as its upvalues.</summary>
+    public static void PushClosure(IntPtr l, IntPtr marker, delegate* unmanaged[Cdecl]<IntPtr, int> callback, int id)
+    {
+        lua_pushlightuserdata(l, marker);
+        lua_pushinteger(l, id);
+        lua_pushcclosure(l, callback, 2);
+    }
+
     private static LuaVm VmOf(IntPtr l) => (LuaVm)GCHandle.FromIntPtr(lua_touserdata(l, UpvalueIndex(1))).Target!;
 
     private static int IdOf(IntPtr l) => (int)lua_tointegerx(l, UpvalueIndex(2), null);
@@ -31,7 +41,7 @@ internal static unsafe class LuaCallbacks
         try
         {
             lua_pushvalue(l, UpvalueIndex(1));
-            LuaMarshal.PushString(l, LuaVm.DescribeError(e));
+            LuaMarshal.PushString(l, LuaProtected.DescribeError(e));
             return 2;
         }
         catch
@@ -43,77 +53,77 @@ internal static unsafe class LuaCallbacks
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int IndexObject(IntPtr l)
     {
-        try { return VmOf(l).IndexObject(l, IdOf(l)); }
+        try { return VmOf(l).Proxies.IndexObject(l, IdOf(l)); }
         catch (Exception e) { return Fail(l, e); }
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int NewIndexObject(IntPtr l)
     {
-        try { return VmOf(l).NewIndexObject(l, IdOf(l)); }
+        try { return VmOf(l).Proxies.NewIndexObject(l, IdOf(l)); }
         catch (Exception e) { return Fail(l, e); }
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int CollectObject(IntPtr l)
     {
-        try { return VmOf(l).CollectObject(l); }
+        try { return VmOf(l).Proxies.CollectObject(l); }
         catch { return 0; }
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int ObjectToString(IntPtr l)
     {
-        try { return VmOf(l).ObjectToString(l); }
+        try { return VmOf(l).Proxies.ObjectToString(l); }
         catch (Exception e) { return Fail(l, e); }
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int ObjectEquals(IntPtr l)
     {
-        try { return VmOf(l).ObjectEquals(l); }
+        try { return VmOf(l).Proxies.ObjectEquals(l); }
         catch (Exception e) { return Fail(l, e); }
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int ObjectLength(IntPtr l)
     {
-        try { return VmOf(l).ObjectLength(l); }
+        try { return VmOf(l).Proxies.ObjectLength(l); }
         catch (Exception e) { return Fail(l, e); }
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int IndexType(IntPtr l)
     {
-        try { return VmOf(l).IndexType(l, IdOf(l)); }
+        try { return VmOf(l).Proxies.IndexType(l, IdOf(l)); }
         catch (Exception e) { return Fail(l, e); }
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int NewIndexType(IntPtr l)
     {
-        try { return VmOf(l).NewIndexType(l, IdOf(l)); }
+        try { return VmOf(l).Proxies.NewIndexType(l, IdOf(l)); }
         catch (Exception e) { return Fail(l, e); }
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int Construct(IntPtr l)
     {
-        try { return VmOf(l).Construct(l, IdOf(l)); }
+        try { return VmOf(l).Proxies.Construct(l, IdOf(l)); }
         catch (Exception e) { return Fail(l, e); }
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int CallMethod(IntPtr l)
     {
-        try { return VmOf(l).CallMethod(l, IdOf(l)); }
+        try { return VmOf(l).Proxies.CallMethod(l, IdOf(l)); }
         catch (Exception e) { return Fail(l, e); }
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int CallHostFunction(IntPtr l)
     {
-        try { return VmOf(l).CallHostFunction(l, IdOf(l)); }
+        try { return VmOf(l).HostFunctions.Call(l, IdOf(l)); }
         catch (Exception e) { return Fail(l, e); }
     }
 }

@@ -24,7 +24,7 @@ internal sealed class LuaDelegateFactory(LuaVm vm)
     {
         var key = (lua_topointer(l, index), delegateType);
         if (_cache.TryGetValue(key, out Delegate? cached)) return cached;
-        var function = new LuaFunction(vm, vm.RefValue(l, index));
+        var function = new LuaFunction(vm, vm.References.Add(l, index));
         Delegate made = Create(function, delegateType);
         _cache.Add(key, made);
         return made;

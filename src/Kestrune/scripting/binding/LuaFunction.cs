@@ -5,7 +5,7 @@ namespace Framework.Scripting;
 /// <summary>A Lua function held by the host. Calls run protected; a Lua error surfaces as <see cref="LuaScriptException"/>.</summary>
 public sealed class LuaFunction : LuaReference
 {
-    internal LuaFunction(LuaVm vm, int reference) : base(vm, reference) => vm.TrackFunction(reference);
+    internal LuaFunction(LuaVm vm, int reference) : base(vm, reference) => vm.References.TrackFunction(reference);
 
     public void Call()
     {

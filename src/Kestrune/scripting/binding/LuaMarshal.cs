@@ -53,7 +53,7 @@ internal static unsafe class LuaMarshal
             case Enum e: lua_pushinteger(l, Convert.ToInt64(e, System.Globalization.CultureInfo.InvariantCulture)); return;
             case LuaReference r when r.Vm == vm: r.PushSelf(l); return;
             case Delegate d when vm.Delegates.TryGetFunction(d, out LuaFunction? origin): origin!.PushSelf(l); return;
-            default: vm.PushUserData(l, value); return;
+            default: vm.Proxies.PushUserData(l, value); return;
         }
     }
 
@@ -170,17 +170,17 @@ internal static unsafe class LuaMarshal
                 if (target == typeof(byte[])) return ReadBytes(l, index);
                 break;
             case TypeTable:
-                if (vm.TryGetProxyType(l, index, out Type? proxied) && (target == typeof(Type) || target == typeof(object))) return proxied;
-                if (target == typeof(LuaTable) || target == typeof(object)) return new LuaTable(vm, vm.RefValue(l, index));
+                if (vm.Proxies.TryGetProxyType(l, index, out Type? proxied) && (target == typeof(Type) || target == typeof(object))) return proxied;
+                if (target == typeof(LuaTable) || target == typeof(object)) return new LuaTable(vm, vm.References.Add(l, index));
                 if (target.IsArray) return TableToArray(vm, l, index, target.GetElementType()!);
                 break;
             case TypeFunction:
-                if (target == typeof(LuaFunction) || target == typeof(object)) return new LuaFunction(vm, vm.RefValue(l, index));
+                if (target == typeof(LuaFunction) || target == typeof(object)) return new LuaFunction(vm, vm.References.Add(l, index));
                 if (typeof(Delegate).IsAssignableFrom(target) && target != typeof(Delegate) && target != typeof(MulticastDelegate))
                     return vm.Delegates.Get(l, index, target);
                 break;
             case TypeUserData:
-                if (vm.TryGetObject(l, index, out object? o))
+                if (vm.Proxies.TryGetObject(l, index, out object? o))
                 {
                     if (o is null || target.IsInstanceOfType(o)) return o;
                     throw Expected(l, index, TypeName(target));
@@ -218,14 +218,14 @@ internal static unsafe class LuaMarshal
                 if (target == typeof(string)) return 2;
                 return target.IsEnum || target == typeof(byte[]) ? 1 : 0;
             case TypeTable:
-                if (vm.TryGetProxyType(l, index, out _)) return target == typeof(Type) ? 2 : 0;
+                if (vm.Proxies.TryGetProxyType(l, index, out _)) return target == typeof(Type) ? 2 : 0;
                 if (target == typeof(LuaTable)) return 2;
                 return target.IsArray ? 1 : 0;
             case TypeFunction:
                 if (target == typeof(LuaFunction)) return 2;
                 return typeof(Delegate).IsAssignableFrom(target) && target != typeof(Delegate) && target != typeof(MulticastDelegate) ? 2 : 0;
             case TypeUserData:
-                if (!vm.TryGetObject(l, index, out object? o) || o is null) return 0;
+                if (!vm.Proxies.TryGetObject(l, index, out object? o) || o is null) return 0;
                 if (o.GetType() == target) return 2;
                 return target.IsInstanceOfType(o) ? 1 : 0;
             default:

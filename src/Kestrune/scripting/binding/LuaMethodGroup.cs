@@ -47,7 +47,7 @@ internal sealed class LuaMethodGroup
             if (IsConstructor) first = 2;
             else
             {
-                if (!vm.TryGetObject(l, 1, out target) || target is null || !_owner.IsInstanceOfType(target))
+                if (!vm.Proxies.TryGetObject(l, 1, out target) || target is null || !_owner.IsInstanceOfType(target))
                     throw new LuaBindingException($"bad self to '{Name}' ({LuaMarshal.TypeName(_owner)} expected, got {LuaMarshal.LuaTypeName(l, 1)}; call it with ':')");
                 first = 2;
             }
@@ -94,7 +94,7 @@ internal sealed class LuaMethodGroup
             bool allTypes = true;
             for (int i = 0; i < arity && allTypes; i++)
             {
-                if (vm.TryGetProxyType(l, first + i, out Type? t) || (vm.TryGetObject(l, first + i, out object? o) && (t = o as Type) is not null))
+                if (vm.Proxies.TryGetProxyType(l, first + i, out Type? t) || (vm.Proxies.TryGetObject(l, first + i, out object? o) && (t = o as Type) is not null))
                     typeArguments[i] = t!;
                 else allTypes = false;
             }

@@ -7,7 +7,7 @@ internal sealed class LuaMethodMember(LuaMethodGroup group) : LuaMember(group.Na
 
     public override int Push(LuaVm vm, IntPtr l, object? target)
     {
-        vm.PushMethod(l, group);
+        vm.Proxies.PushMethod(l, group);
         return 1;
     }
 }

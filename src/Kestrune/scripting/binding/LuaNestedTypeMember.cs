@@ -7,7 +7,7 @@ internal sealed class LuaNestedTypeMember(Type nested) : LuaMember(nested.Name)
 
     public override int Push(LuaVm vm, IntPtr l, object? target)
     {
-        vm.PushTypeTable(l, nested);
+        vm.Proxies.PushTypeTable(l, nested);
         return 1;
     }
 }

@@ -51,12 +51,12 @@ public abstract class LuaReference : IDisposable
         if (_released) return;
         _released = true;
         GC.SuppressFinalize(this);
-        Vm.Release(Reference);
+        Vm.References.Release(Reference);
     }
 
     // Finalizers run on another thread, so the reference only joins the VM's release queue.
     ~LuaReference()
     {
-        if (!_released) Vm.QueueRelease(Reference);
+        if (!_released) Vm.References.QueueRelease(Reference);
     }
 }

@@ -14,16 +14,16 @@ internal sealed class LuaTypeBinding
     private const BindingFlags Instance = BindingFlags.Public | BindingFlags.Instance;
     private const BindingFlags Static = BindingFlags.Public | BindingFlags.Static | BindingFlags.FlattenHierarchy;
 
-    private readonly LuaVm _vm;
+    private readonly LuaBindingTable _table;
     private readonly Dictionary<IntPtr, LuaMember?> _instanceByKey = [];
     private readonly Dictionary<IntPtr, LuaMember?> _staticByKey = [];
     private readonly Dictionary<string, LuaMember?> _instanceByName = new(StringComparer.Ordinal);
     private readonly Dictionary<string, LuaMember?> _staticByName = new(StringComparer.Ordinal);
     private LuaMethodGroup? _constructors;
 
-    public LuaTypeBinding(LuaVm vm, int id, Type type)
+    public LuaTypeBinding(LuaBindingTable table, int id, Type type)
     {
-        _vm = vm;
+        _table = table;
         Id = id;
         Type = type;
     }
@@ -47,7 +47,7 @@ internal sealed class LuaTypeBinding
         member = FindByName(name, isStatic);
         if (lua_rawlen(l, keyIndex) <= ShortStringLength)
         {
-            _vm.AnchorKey(l, keyIndex);
+            _table.AnchorKey(l, keyIndex);
             byKey[key] = member;
         }
         return member;
@@ -73,7 +73,7 @@ internal sealed class LuaTypeBinding
                 IEnumerable<MethodBase> constructors = Type.GetConstructors(Instance);
                 if (Type.IsValueType && !Type.GetConstructors(Instance).Any(c => c.GetParameters().Length == 0))
                     constructors = constructors.Append(DefaultValueFactory.MakeFor(Type));
-                _constructors = _vm.NewMethodGroup(Type, "new", constructors, takesSelf: true, isConstructor: true);
+                _constructors = _table.NewMethodGroup(Type, "new", constructors, takesSelf: true, isConstructor: true);
             }
             return _constructors;
         }
@@ -87,12 +87,12 @@ internal sealed class LuaTypeBinding
             members = [.. members, .. Type.GetInterfaces().SelectMany(i => i.GetMember(name, MemberTypes.All, flags))];
         if (members.Length == 0)
         {
-            MethodInfo[] extensions = isStatic ? [] : _vm.FindExtensionMethods(Type, name);
-            return extensions.Length == 0 ? null : new LuaMethodMember(_vm.NewMethodGroup(Type, name, extensions, takesSelf: false, isConstructor: false));
+            MethodInfo[] extensions = isStatic ? [] : _table.FindExtensionMethods(Type, name);
+            return extensions.Length == 0 ? null : new LuaMethodMember(_table.NewMethodGroup(Type, name, extensions, takesSelf: false, isConstructor: false));
         }
 
         MethodBase[] methods = members.OfType<MethodInfo>().Cast<MethodBase>().ToArray();
-        if (methods.Length > 0) return new LuaMethodMember(_vm.NewMethodGroup(Type, name, methods, takesSelf: !isStatic, isConstructor: false));
+        if (methods.Length > 0) return new LuaMethodMember(_table.NewMethodGroup(Type, name, methods, takesSelf: !isStatic, isConstructor: false));
 
         PropertyInfo? property = MostDerived(members.OfType<PropertyInfo>().Where(p => p.GetIndexParameters().Length == 0));
         if (property is not null) return LuaAccessorMember.ForProperty(property, isStatic);

@@ -1,0 +1,337 @@
+using System.Collections;
+using static Framework.Scripting.LuaNative;
+
+namespace Framework.Scripting;
+
+/// <summary>
+/// How host objects and types look from Lua, and the metamethods the native callbacks dispatch to by the binding
+/// or method group id their closure carries. A host object is an 8-byte userdata (its handle and this VM's cookie,
+/// so a block from another VM or library is never read as ours) with its type's metatable; a type is a table whose
+/// metatable holds the VM's marker and the binding id. Metamethods throw on misuse; the callbacks turn that into a Lua error.
+/// </summary>
+internal sealed unsafe class LuaProxyDispatcher
+{
+    private readonly LuaVm _vm;
+    private readonly LuaBindingTable _bindings;
+    private readonly IntPtr _marker;
+    private readonly int _cookie = Random.Shared.Next(1, int.MaxValue);
+    private readonly ObjectRegistry _objects = new();
+    private readonly LuaTypeIndex _typeIndex = new();
+    private readonly int _userDataCacheRef;
+    private readonly int _wrapRef;
+    private readonly int _wrapMultiRef;
+    private readonly int _indexRef;
+
+    /// <param name="wrapRef">The kernel's wrapper that raises a callback's error from Lua (one result).</param>
+    /// <param name="wrapMultiRef">The same for callbacks with several results.</param>
+    /// <param name="indexRef">The kernel's <c>__index</c> maker: cached methods first, then the callback.</param>
+    public LuaProxyDispatcher(LuaVm vm, LuaBindingTable bindings, IntPtr marker, int wrapRef, int wrapMultiRef, int indexRef)
+    {
+        _vm = vm;
+        _bindings = bindings;
+        _marker = marker;
+        _wrapRef = wrapRef;
+        _wrapMultiRef = wrapMultiRef;
+        _indexRef = indexRef;
+        _userDataCacheRef = NewWeakValueTable(vm.MainState);
+    }
+
+    /// <summary>Host objects currently represented by Lua userdata.</summary>
+    public int LiveObjectCount => _objects.Count;
+
+    // ---- host objects -------------------------------------------------------------------------------------
+
+    public void PushUserData(IntPtr l, object o)
+    {
+        Type type = o.GetType();
+        bool shared = !type.IsValueType;
+        int handle;
+        if (shared && _objects.TryGetHandle(o, out handle))
+        {
+            lua_rawgeti(l, RegistryIndex, _userDataCacheRef);
+            if (lua_rawgeti(l, -1, handle) == TypeUserData)
+            {
+                lua_rotate(l, -2, 1);
+                Pop(l, 1);
+                return;
+            }
+            Pop(l, 2);
+        }
+        else
+        {
+            handle = _objects.Add(o, shared);
+        }
+        LuaTypeBinding binding = _bindings.For(type);
+        int* block = (int*)lua_newuserdatauv(l, 8, 0);
+        block[0] = handle;
+        block[1] = _cookie;
+        _objects.AddUserData(handle);
+        PushMetatable(l, binding);
+        lua_setmetatable(l, -2);
+        if (shared)
+        {
+            lua_rawgeti(l, RegistryIndex, _userDataCacheRef);
+            lua_pushvalue(l, -2);
+            lua_rawseti(l, -2, handle);
+            Pop(l, 1);
+        }
+    }
+
+    public bool TryGetObject(IntPtr l, int index, out object? o)
+    {
+        o = null;
+        if (lua_type(l, index) != TypeUserData || lua_rawlen(l, index) != 8) return false;
+        int* block = (int*)lua_touserdata(l, index);
+        if (block[1] != _cookie) return false;
+        o = _objects.Get(block[0]);
+        return true;
+    }
+
+    public bool TryGetProxyType(IntPtr l, int index, out Type? type)
+    {
+        type = null;
+        if (lua_type(l, index) != TypeTable || lua_getmetatable(l, index) == 0) return false;
+        lua_pushlightuserdata(l, _marker);
+        bool found = lua_rawget(l, -2) == TypeNumber;
+        if (found) type = _bindings.Binding((int)lua_tointegerx(l, -1, null)).Type;
+        Pop(l, 2);
+        return found;
+    }
+
+    public void Clear() => _objects.Clear();
+
+    // ---- metatables and type tables -----------------------------------------------------------------------
+
+    private void PushMetatable(IntPtr l, LuaTypeBinding binding)
+    {
+        if (binding.MetatableRef != NoRef)
+        {
+            lua_rawgeti(l, RegistryIndex, binding.MetatableRef);
+            return;
+        }
+        NewTable(l);
+        int mt = lua_gettop(l);
+        NewTable(l);
+        binding.MethodsRef = luaL_ref(l, RegistryIndex);
+
+        lua_rawgeti(l, RegistryIndex, _indexRef);
+        lua_rawgeti(l, RegistryIndex, binding.MethodsRef);
+        PushClosure(l, LuaCallbacks.IndexObjectPointer, binding.Id);
+        LuaProtected.CallOrThrow(l, 2, 1);
+        SetField(l, mt, "__index");
+        PushWrapped(l, LuaCallbacks.NewIndexObjectPointer, binding.Id, multi: false);
+        SetField(l, mt, "__newindex");
+        PushClosure(l, LuaCallbacks.CollectObjectPointer, 0);
+        SetField(l, mt, "__gc");
+        PushWrapped(l, LuaCallbacks.ObjectToStringPointer, 0, multi: false);
+        SetField(l, mt, "__tostring");
+        PushWrapped(l, LuaCallbacks.ObjectEqualsPointer, 0, multi: false);
+        SetField(l, mt, "__eq");
+        PushWrapped(l, LuaCallbacks.ObjectLengthPointer, 0, multi: false);
+        SetField(l, mt, "__len");
+        LuaMarshal.PushString(l, LuaMarshal.TypeName(binding.Type));
+        SetField(l, mt, "__name");
+        lua_pushvalue(l, mt);
+        binding.MetatableRef = luaL_ref(l, RegistryIndex);
+    }
+
+    /// <summary>Pushes the type's table (statics, nested types, constructor call).</summary>
+    public void PushTypeTable(IntPtr l, Type type)
+    {
+        LuaTypeBinding binding = _bindings.For(type);
+        if (binding.TypeTableRef != NoRef)
+        {
+            lua_rawgeti(l, RegistryIndex, binding.TypeTableRef);
+            return;
+        }
+        NewTable(l);
+        int table = lua_gettop(l);
+        NewTable(l);
+        int mt = table + 1;
+        lua_pushlightuserdata(l, _marker);
+        lua_pushinteger(l, binding.Id);
+        lua_rawset(l, mt);
+        PushWrapped(l, LuaCallbacks.IndexTypePointer, binding.Id, multi: false);
+        SetField(l, mt, "__index");
+        PushWrapped(l, LuaCallbacks.NewIndexTypePointer, binding.Id, multi: false);
+        SetField(l, mt, "__newindex");
+        PushWrapped(l, LuaCallbacks.ConstructPointer, binding.Id, multi: false);
+        SetField(l, mt, "__call");
+        LuaMarshal.PushString(l, "type " + LuaMarshal.TypeName(type));
+        SetField(l, mt, "__name");
+        lua_setmetatable(l, table);
+        lua_pushvalue(l, table);
+        binding.TypeTableRef = luaL_ref(l, RegistryIndex);
+    }
+
+    public void PushMethod(IntPtr l, LuaMethodGroup group) =>
+        PushWrapped(l, LuaCallbacks.CallMethodPointer, group.Id, multi: group.HasOutputs);
+
+    private void PushWrapped(IntPtr l, delegate* unmanaged[Cdecl]<IntPtr, int> callback, int id, bool multi)
+    {
+        lua_rawgeti(l, RegistryIndex, multi ? _wrapMultiRef : _wrapRef);
+        PushClosure(l, callback, id);
+        LuaProtected.CallOrThrow(l, 1, 1);
+    }
+
+    private void PushClosure(IntPtr l, delegate* unmanaged[Cdecl]<IntPtr, int> callback, int id) =>
+        LuaCallbacks.PushClosure(l, _marker, callback, id);
+
+    // ---- metamethods (see LuaCallbacks) -------------------------------------------------------------------
+
+    public int IndexObject(IntPtr l, int bindingId)
+    {
+        if (!TryGetObject(l, 1, out object? target) || target is null) throw new LuaBindingException("host object expected");
+        LuaTypeBinding binding = _bindings.Binding(bindingId);
+        int keyType = lua_type(l, 2);
+        if (keyType == TypeString)
+        {
+            LuaMember? member = binding.Find(l, 2, isStatic: false);
+            if (member is null) { lua_pushnil(l); return 1; }
+            member.Push(_vm, l, target);
+            if (member.IsConstant)
+            {
+                lua_rawgeti(l, RegistryIndex, binding.MethodsRef);
+                lua_pushvalue(l, 2);
+                lua_pushvalue(l, -3);
+                lua_rawset(l, -3);
+                Pop(l, 1);
+            }
+            return 1;
+        }
+        if (keyType == TypeNumber && target is IList list)
+        {
+            int index = checked((int)LuaMarshal.ToInteger(l, 2));
+            LuaMarshal.PushObject(_vm, l, index >= 0 && index < list.Count ? list[index] : null);
+            return 1;
+        }
+        lua_pushnil(l);
+        return 1;
+    }
+
+    public int NewIndexObject(IntPtr l, int bindingId)
+    {
+        if (!TryGetObject(l, 1, out object? target) || target is null) throw new LuaBindingException("host object expected");
+        LuaTypeBinding binding = _bindings.Binding(bindingId);
+        if (lua_type(l, 2) == TypeString)
+        {
+            LuaMember member = binding.Find(l, 2, isStatic: false)
+                ?? throw new LuaBindingException($"{LuaMarshal.TypeName(binding.Type)} has no member '{LuaMarshal.ReadString(l, 2)}'");
+            try { member.Set(_vm, l, target, 3); }
+            catch (LuaConversionException e) { throw new LuaBindingException($"bad value for '{member.Name}' ({e.Message})"); }
+            return 0;
+        }
+        if (lua_type(l, 2) == TypeNumber && target is IList list)
+        {
+            int index = checked((int)LuaMarshal.ToInteger(l, 2));
+            Type element = target.GetType().IsArray ? target.GetType().GetElementType()! : ListElement(target.GetType());
+            list[index] = LuaMarshal.ToObject(_vm, l, 3, element);
+            return 0;
+        }
+        throw new LuaBindingException($"{LuaMarshal.TypeName(binding.Type)} cannot be indexed by a {LuaMarshal.LuaTypeName(l, 2)}");
+    }
+
+    private static Type ListElement(Type t) =>
+        t.GetInterfaces().FirstOrDefault(i => i.IsGenericType && i.GetGenericTypeDefinition() == typeof(IList<>))?.GetGenericArguments()[0] ?? typeof(object);
+
+    public int CollectObject(IntPtr l)
+    {
+        if (lua_type(l, 1) != TypeUserData || lua_rawlen(l, 1) != 8) return 0;
+        int* block = (int*)lua_touserdata(l, 1);
+        if (block[1] == _cookie) _objects.RemoveUserData(block[0]);
+        return 0;
+    }
+
+    public int ObjectToString(IntPtr l)
+    {
+        TryGetObject(l, 1, out object? o);
+        LuaMarshal.PushString(l, o?.ToString() ?? "null");
+        return 1;
+    }
+
+    public int ObjectEquals(IntPtr l)
+    {
+        bool equal = TryGetObject(l, 1, out object? a) && TryGetObject(l, 2, out object? b) && Equals(a, b);
+        lua_pushboolean(l, equal ? 1 : 0);
+        return 1;
+    }
+
+    public int ObjectLength(IntPtr l)
+    {
+        TryGetObject(l, 1, out object? o);
+        if (o is not ICollection collection) throw new LuaBindingException($"attempt to get length of a {o?.GetType().Name} value");
+        lua_pushinteger(l, collection.Count);
+        return 1;
+    }
+
+    public int IndexType(IntPtr l, int bindingId)
+    {
+        LuaTypeBinding binding = _bindings.Binding(bindingId);
+        if (lua_type(l, 2) != TypeString) { lua_pushnil(l); return 1; }
+        LuaMember? member = binding.Find(l, 2, isStatic: true);
+        if (member is null) { lua_pushnil(l); return 1; }
+        member.Push(_vm, l, null);
+        if (member.IsConstant)
+        {
+            lua_pushvalue(l, 2);
+            lua_pushvalue(l, -2);
+            lua_rawset(l, 1);
+        }
+        return 1;
+    }
+
+    public int NewIndexType(IntPtr l, int bindingId)
+    {
+        LuaTypeBinding binding = _bindings.Binding(bindingId);
+        LuaMember member = (lua_type(l, 2) == TypeString ? binding.Find(l, 2, isStatic: true) : null)
+            ?? throw new LuaBindingException($"{LuaMarshal.TypeName(binding.Type)} has no static member '{LuaMarshal.ReadString(l, 2)}'");
+        try { member.Set(_vm, l, null, 3); }
+        catch (LuaConversionException e) { throw new LuaBindingException($"bad value for '{member.Name}' ({e.Message})"); }
+        return 0;
+    }
+
+    public int Construct(IntPtr l, int bindingId) => _bindings.Binding(bindingId).Constructors.Invoke(_vm, l);
+
+    public int CallMethod(IntPtr l, int groupId) => _bindings.MethodGroup(groupId).Invoke(_vm, l);
+
+    // ---- the CS namespace ---------------------------------------------------------------------------------
+
+    /// <summary>A full name's type table, true for a namespace, nil otherwise.</summary>
+    public int ResolveName(IntPtr l)
+    {
+        string name = LuaMarshal.ReadString(l, 1) ?? throw new LuaBindingException("type name expected");
+        Type? type = _typeIndex.FindType(name);
+        if (type is not null) PushTypeTable(l, type);
+        else if (_typeIndex.IsNamespace(name)) lua_pushboolean(l, 1);
+        else lua_pushnil(l);
+        return 1;
+    }
+
+    public int TypeOf(IntPtr l)
+    {
+        if (!TryGetProxyType(l, 1, out Type? type)) throw new LuaBindingException("bad argument #1 to 'typeof' (type table expected)");
+        LuaMarshal.PushObject(_vm, l, type);
+        return 1;
+    }
+
+    // ---- helpers ------------------------------------------------------------------------------------------
+
+    /// <summary>Pops the value on top into the table at the absolute index, without metamethods.</summary>
+    private static void SetField(IntPtr l, int table, string key)
+    {
+        LuaMarshal.PushString(l, key);
+        lua_rotate(l, -2, 1);
+        lua_rawset(l, table);
+    }
+
+    private static int NewWeakValueTable(IntPtr l)
+    {
+        NewTable(l);
+        NewTable(l);
+        int mt = lua_gettop(l);
+        LuaMarshal.PushString(l, "v");
+        SetField(l, mt, "__mode");
+        lua_setmetatable(l, -2);
+        return luaL_ref(l, RegistryIndex);
+    }
+}
