@@ -6,28 +6,56 @@ namespace Framework.Scripting;
 
 /// <summary>
 /// Turns Lua functions into host delegates. The same Lua function asked for the same delegate type gives the
-/// same delegate, so a handler registered with a function can be unregistered with that function. The cache
-/// keeps the function alive, which keeps its identity stable.
+/// same delegate while the host holds that delegate, so a handler registered with a function can be unregistered
+/// with that function.
 /// </summary>
+/// <remarks>
+/// The cache is keyed by the Lua function's address and holds its delegate weakly. A delegate owns the
+/// <see cref="LuaFunction"/> it calls, whose registry reference keeps the Lua function alive, so while the weak
+/// entry's delegate lives the address still names that function (Lua never moves objects) and cannot have been
+/// reused. Once the host drops the delegate, the entry reads as empty, the function's finalizer queues its reference
+/// for release on the main thread, and Lua may collect the function and its upvalues; a later function at the same
+/// address gets a delegate of its own. Dead entries are swept when the cache has doubled since the last sweep and at
+/// every full collection, so the cache stays in proportion to the delegates the host holds.
+/// </remarks>
 internal sealed class LuaDelegateFactory(LuaVm vm)
 {
+    private const int MinimumSweepSize = 64;
+
     private static readonly MethodInfo BeginCallMethod = typeof(LuaFunction).GetMethod(nameof(LuaFunction.BeginCall), BindingFlags.Instance | BindingFlags.NonPublic)!;
     private static readonly MethodInfo EndCallVoid = typeof(LuaFunction).GetMethods(BindingFlags.Instance | BindingFlags.NonPublic).Single(m => m.Name == nameof(LuaFunction.EndCall) && !m.IsGenericMethod);
     private static readonly MethodInfo EndCallResult = typeof(LuaFunction).GetMethods(BindingFlags.Instance | BindingFlags.NonPublic).Single(m => m.Name == nameof(LuaFunction.EndCall) && m.IsGenericMethod);
     private static readonly MethodInfo PushMethod = typeof(LuaMarshal).GetMethod(nameof(LuaMarshal.Push))!;
 
-    private readonly Dictionary<(IntPtr Function, Type Type), Delegate> _cache = [];
+    private readonly Dictionary<(IntPtr Function, Type Type), WeakReference<Delegate>> _cache = [];
     private readonly Dictionary<Type, Func<LuaFunction, Delegate>> _builders = [];
     private readonly System.Runtime.CompilerServices.ConditionalWeakTable<Delegate, LuaFunction> _origins = new();
+    private int _sweepAt = MinimumSweepSize;
+
+    /// <summary>Cache entries, live or awaiting the next sweep.</summary>
+    public int CachedCount => _cache.Count;
 
     public Delegate Get(IntPtr l, int index, Type delegateType)
     {
         var key = (lua_topointer(l, index), delegateType);
-        if (_cache.TryGetValue(key, out Delegate? cached)) return cached;
-        var function = new LuaFunction(vm, vm.References.Add(l, index));
-        Delegate made = Create(function, delegateType);
-        _cache.Add(key, made);
+        if (_cache.TryGetValue(key, out WeakReference<Delegate>? entry) && entry.TryGetTarget(out Delegate? cached)) return cached;
+        Delegate made = Create(new LuaFunction(vm, vm.References.Add(l, index)), delegateType);
+        if (entry is not null)
+        {
+            entry.SetTarget(made);
+            return made;
+        }
+        if (_cache.Count >= _sweepAt) Sweep();
+        _cache.Add(key, new WeakReference<Delegate>(made));
         return made;
+    }
+
+    /// <summary>Drops the entries whose delegates the host no longer holds.</summary>
+    public void Sweep()
+    {
+        foreach (var (key, entry) in _cache)
+            if (!entry.TryGetTarget(out _)) _cache.Remove(key);
+        _sweepAt = Math.Max(MinimumSweepSize, _cache.Count * 2);
     }
 
     public Delegate Create(LuaFunction function, Type delegateType)
@@ -40,7 +68,11 @@ internal sealed class LuaDelegateFactory(LuaVm vm)
         return builder(function);
     }
 
-    public void Clear() => _cache.Clear();
+    public void Clear()
+    {
+        _cache.Clear();
+        _sweepAt = MinimumSweepSize;
+    }
 
     public bool TryGetFunction(Delegate d, out LuaFunction? function) => _origins.TryGetValue(d, out function);
 

@@ -77,8 +77,14 @@ internal sealed class LuaMethodGroup
         }
         if (best is not null && bestScore >= 0) return best;
         if (TryGeneric(vm, l, ref first, ref argc, out LuaMethodCandidate? generic)) return generic!;
+        throw NoOverload(l, first, argc);
+    }
+
+    // Apart from Select: a lambda capturing l there would allocate its closure on every call, not only on failure.
+    private LuaBindingException NoOverload(IntPtr l, int first, int argc)
+    {
         var got = Enumerable.Range(first, Math.Max(argc, 0)).Select(i => LuaMarshal.LuaTypeName(l, i));
-        throw new LuaBindingException($"no overload of '{Name}' takes ({string.Join(", ", got)})");
+        return new LuaBindingException($"no overload of '{Name}' takes ({string.Join(", ", got)})");
     }
 
     private bool TryGeneric(LuaVm vm, IntPtr l, ref int first, ref int argc, out LuaMethodCandidate? found)

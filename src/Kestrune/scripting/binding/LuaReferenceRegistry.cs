@@ -44,6 +44,7 @@ internal sealed class LuaReferenceRegistry(LuaVm vm)
     /// <summary>Pushes a list of the held functions, in reference order.</summary>
     public int PushHeldFunctions(IntPtr l)
     {
+        DrainReleases();
         lua_createtable(l, _heldFunctions.Count, 0);
         int i = 0;
         foreach (int reference in _heldFunctions.Order())

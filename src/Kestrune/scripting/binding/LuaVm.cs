@@ -78,7 +78,7 @@ public sealed class LuaVm : IDisposable
 
     internal LuaProxyDispatcher Proxies { get; }
 
-    /// <summary>How many Lua functions the host holds references to.</summary>
+    /// <summary>How many Lua functions the host holds references to (released ones count until the next call into the VM).</summary>
     public int HeldFunctionCount => References.HeldFunctionCount;
 
     /// <summary>Host objects currently represented by Lua userdata.</summary>
@@ -148,6 +148,7 @@ public sealed class LuaVm : IDisposable
     public void Collect()
     {
         ThrowIfDisposed();
+        Delegates.Sweep();
         References.DrainReleases();
         lua_gc(MainState, GcCollect, 0);
     }
