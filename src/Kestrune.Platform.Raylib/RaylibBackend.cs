@@ -42,6 +42,11 @@ public sealed class RaylibBackend : IBackend, IDisposable
 
     public bool CloseRequested => !_disposed && Rl.WindowShouldClose();
 
+    public bool IsFocused => _disposed || Rl.IsWindowFocused();
+
+    /// <summary>A minimised window pauses the application, as a phone sent to the background does.</summary>
+    public bool IsPaused => !_disposed && Rl.IsWindowMinimized();
+
     public bool HasAudio { get; }
 
     /// <summary>A PNG written from the frame drawn when the window is asked to close, if set.</summary>

@@ -21,6 +21,12 @@ public sealed class HeadlessBackend(float frameDelta = 1f / 60f, int screenWidth
 
     public bool CloseRequested { get; set; }
 
+    /// <summary>Tests flip it to simulate the application losing or regaining focus.</summary>
+    public bool IsFocused { get; set; } = true;
+
+    /// <summary>Tests flip it to simulate the platform pausing the application.</summary>
+    public bool IsPaused { get; set; }
+
     private RenderList? _lastFrame;
 
     /// <summary>

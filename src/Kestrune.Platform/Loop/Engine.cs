@@ -136,6 +136,8 @@ public sealed class Engine : IDisposable
 
         Input.BeginFrame();
         Backend.PollInput(Input);
+        SetFocused(Backend.IsFocused);
+        SetPaused(Backend.IsPaused);
         RunSystems(EnginePhase.Input);
 
         Scenes.ApplyPending();

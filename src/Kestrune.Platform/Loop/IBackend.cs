@@ -21,4 +21,10 @@ public interface IBackend
 
     /// <summary>The user asked to close the window.</summary>
     bool CloseRequested { get; }
+
+    /// <summary>Whether the application has the input focus; read once a frame after the input poll.</summary>
+    bool IsFocused => true;
+
+    /// <summary>Whether the application is paused by the platform (a minimised window); read once a frame.</summary>
+    bool IsPaused => false;
 }
