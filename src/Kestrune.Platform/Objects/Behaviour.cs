@@ -15,6 +15,7 @@ public abstract class Behaviour : Component
     private bool _running;
     private bool _started;
     private bool _startQueued;
+    private bool _destroyRan;
     private List<Routine>? _routines;
 
     /// <summary>Setting it runs the enable or disable callback at once when the object is active.</summary>
@@ -115,6 +116,7 @@ public abstract class Behaviour : Component
         _running = false;
         _started = false;
         _startQueued = false;
+        _destroyRan = false;
         _routines = null;
         UpdateSlot = -1;
     }
@@ -136,10 +138,12 @@ public abstract class Behaviour : Component
         if (_running) Disable();
     }
 
-    /// <summary>Runs the destroy callback if this behaviour ever woke.</summary>
+    /// <summary>Runs the destroy callback once, if this behaviour ever woke.</summary>
     internal void RunDestroy()
     {
-        if (!_awoken) return;
+        // Marked first: a callback that destroys its own object again would otherwise recurse without end.
+        if (!_awoken || _destroyRan) return;
+        _destroyRan = true;
         try { OnDestroy(); }
         catch (Exception e) { EngineLog.Exception(e); }
     }

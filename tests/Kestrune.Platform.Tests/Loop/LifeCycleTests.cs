@@ -215,7 +215,40 @@ public sealed class LifeCycleTests : IDisposable
         Assert.Single(root.GetComponentsInChildren<Holder>(true));
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_destroy_callback_that_destroys_its_own_object_again_runs_once(bool fromChild)
+    {
+        var root = new SceneObject("root");
+        var child = new SceneObject("child");
+        child.Transform.SetParent(root.Transform);
+        var destroyer = (fromChild ? child : root).AddComponent<DestroyRootOnDestroy>();
+        destroyer.Target = root;
+        var sibling = child.AddComponent<TraceBehaviour>();
+
+        SceneObject.DestroyImmediate(root);
+
+        Assert.Equal(1, destroyer.Destroys);
+        Assert.Single(Trace, t => t == "child:OnDestroy");
+        Assert.False(root.IsAlive);
+        Assert.False(sibling.IsAlive);
+        Assert.Empty(_h.Engine.Scenes.ActiveScene.GetRootObjects());
+    }
+
     private interface IMarker;
+
+    private sealed class DestroyRootOnDestroy : Behaviour
+    {
+        public SceneObject? Target;
+        public int Destroys;
+
+        protected internal override void OnDestroy()
+        {
+            Destroys++;
+            SceneObject.DestroyImmediate(Target);
+        }
+    }
 
     private sealed class Holder : Behaviour, IMarker
     {
