@@ -74,6 +74,34 @@ public sealed class BundleTests : IDisposable
         Assert.Contains("Cannot read the bundle file", EngineLog.Capture.Lines(LogChannel.Error).Last());
     }
 
+    [Theory]
+    [InlineData(16)]
+    [InlineData(0x7FFFFFF0)]
+    public void An_entry_whose_declared_size_is_false_gives_none_and_says_why(int declaredSize)
+    {
+        var data = BundleFixture.Sample();
+        SetDeclaredSize(data, "assets/docs/readme.txt", declaredSize);
+        var bundle = Bundle.LoadFromMemory(data)!;
+
+        Assert.Null(bundle.LoadAsset<TextAsset>("readme"));
+        Assert.Contains("Cannot load 'docs/readme.txt'", EngineLog.Capture.Lines(LogChannel.Error).Last());
+        Assert.NotNull(bundle.LoadAsset<Texture2D>("btn"));
+    }
+
+    // Rewrites the uncompressed size that the zip's central directory declares for one entry.
+    private static void SetDeclaredSize(byte[] zip, string entry, int size)
+    {
+        var name = System.Text.Encoding.UTF8.GetBytes(entry);
+        for (var at = 0; at + 46 <= zip.Length; at++)
+        {
+            if (BitConverter.ToUInt32(zip, at) != 0x02014b50 || BitConverter.ToUInt16(zip, at + 28) != name.Length) continue;
+            if (!zip.AsSpan(at + 46, name.Length).SequenceEqual(name)) continue;
+            BitConverter.TryWriteBytes(zip.AsSpan(at + 24, 4), size);
+            return;
+        }
+        throw new InvalidOperationException($"No central directory record for {entry}.");
+    }
+
     [Fact]
     public void The_writer_is_reproducible_and_the_hash_follows_the_content()
     {

@@ -271,11 +271,25 @@ public sealed class Bundle
         }
     }
 
+    /// <summary>Deflate cannot expand one byte into more than this many; a larger declared size is false.</summary>
+    private const long MaxDeflateRatio = 1032;
+
+    // The declared size comes from the file: it is checked against what the compressed bytes can hold
+    // before anything is allocated, and a short entry is a format error rather than a stream error.
     private static byte[] ReadAll(ZipArchiveEntry entry)
     {
+        if (entry.Length > Array.MaxLength || entry.Length > (entry.CompressedLength + 1) * MaxDeflateRatio)
+            throw new InvalidDataException($"the entry '{entry.FullName}' declares {entry.Length} bytes, more than its {entry.CompressedLength} compressed bytes can hold");
         using var stream = entry.Open();
         var data = new byte[entry.Length];
-        stream.ReadExactly(data);
+        try
+        {
+            stream.ReadExactly(data);
+        }
+        catch (EndOfStreamException)
+        {
+            throw new InvalidDataException($"the entry '{entry.FullName}' is shorter than its declared {entry.Length} bytes");
+        }
         return data;
     }
 
