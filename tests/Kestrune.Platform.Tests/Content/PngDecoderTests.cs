@@ -70,4 +70,16 @@ public sealed class PngDecoderTests
         Assert.Throws<InvalidDataException>(() => PngDecoder.Decode(png.AsSpan(0, png.Length - 20)));
         Assert.Throws<InvalidDataException>(() => PngDecoder.Decode("GIF89a not a png"u8));
     }
+
+    [Theory]
+    [InlineData(8)]
+    [InlineData(16)]
+    public void A_header_claiming_more_pixels_than_the_data_can_hold_is_refused_before_allocating(byte bitDepth)
+    {
+        var png = PngFixture.WithTinyData(16384, 16384, 6, bitDepth);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        var refused = Assert.Throws<InvalidDataException>(() => PngDecoder.Decode(png));
+        Assert.Contains("shorter than its size needs", refused.Message);
+        Assert.True(GC.GetAllocatedBytesForCurrentThread() - before < 1 << 20, "the decoder allocated for the claimed size");
+    }
 }

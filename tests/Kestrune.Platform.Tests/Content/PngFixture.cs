@@ -44,6 +44,24 @@ internal static class PngFixture
         return png.ToArray();
     }
 
+    /// <summary>A file whose header claims a size, with image data that is only a few compressed bytes.</summary>
+    public static byte[] WithTinyData(int width, int height, byte colorType, byte bitDepth)
+    {
+        using var compressed = new MemoryStream();
+        using (var z = new ZLibStream(compressed, CompressionLevel.Fastest, leaveOpen: true)) z.Write(new byte[64]);
+        using var png = new MemoryStream();
+        png.Write([0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A]);
+        var header = new byte[13];
+        BinaryPrimitives.WriteInt32BigEndian(header, width);
+        BinaryPrimitives.WriteInt32BigEndian(header.AsSpan(4), height);
+        header[8] = bitDepth;
+        header[9] = colorType;
+        Chunk(png, "IHDR", header);
+        Chunk(png, "IDAT", compressed.ToArray());
+        Chunk(png, "IEND", []);
+        return png.ToArray();
+    }
+
     private static void WritePass(Stream raw, int w, int h, int x0, int y0, int dx, int dy, byte colorType, byte bitDepth, Func<int, int, int[]> samples, byte filter)
     {
         var channels = colorType switch { 0 => 1, 2 => 3, 3 => 1, 4 => 2, _ => 4 };

@@ -13,6 +13,9 @@ public static class PngDecoder
     /// <summary>Images beyond this many pixels are refused rather than allocated.</summary>
     public const long MaxPixels = 1L << 28;
 
+    /// <summary>Deflate cannot expand one byte into more than this many.</summary>
+    private const long MaxDeflateRatio = 1032;
+
     private static ReadOnlySpan<byte> Signature => [0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A];
 
     private static readonly (int X0, int Y0, int Dx, int Dy)[] Adam7 =
@@ -114,7 +117,11 @@ public static class PngDecoder
         {
             expected = (long)header.Height * (1 + RowBytes(header.Width, header));
         }
-        var raw = new byte[checked((int)expected)];
+        // The header's size comes from the file: refuse it before allocating when the compressed data
+        // cannot possibly inflate that far, or when the rows could not fit one array.
+        if (expected > (idat.Length + 1) * MaxDeflateRatio) throw new InvalidDataException("The PNG image data is shorter than its size needs.");
+        if (expected > Array.MaxLength) throw new InvalidDataException($"The PNG image is too large ({header.Width}x{header.Height}).");
+        var raw = new byte[expected];
         idat.Position = 0;
         using var zlib = new ZLibStream(idat, CompressionMode.Decompress, leaveOpen: true);
         try
