@@ -167,4 +167,25 @@ public sealed class BuilderTests : IDisposable
         Assert.Equal(["AssetBundles/b"], removed.Removed);
         Assert.False(File.Exists(Path.Combine(Output, "AssetBundles/b")));
     }
+
+    [Theory]
+    [InlineData("../victim.txt")]
+    [InlineData("/victim.txt")]
+    public void A_stale_output_named_outside_the_output_folder_is_not_deleted(string stale)
+    {
+        Add("bundles/a/x.txt", "x");
+        ContentBuild.Run(Source, Output);
+        var victim = Path.Combine(_root, "victim.txt");
+        File.WriteAllText(victim, "keep me");
+        var statePath = Path.Combine(Output, ".contentbuild.json");
+        var state = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(statePath))!;
+        var name = stale.StartsWith('/') ? victim : stale;
+        state["Outputs"]![name] = System.Text.Json.Nodes.JsonNode.Parse("""{"Fingerprint": "", "Hash": "", "Size": 7}""");
+        File.WriteAllText(statePath, state.ToJsonString());
+
+        var result = ContentBuild.Run(Source, Output);
+
+        Assert.True(File.Exists(victim));
+        Assert.Empty(result.Removed);
+    }
 }

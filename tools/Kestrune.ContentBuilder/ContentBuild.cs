@@ -94,8 +94,9 @@ public static class ContentBuild
         var removed = new List<string>();
         foreach (var stale in previous.Outputs.Keys.Except(state.Outputs.Keys, StringComparer.Ordinal))
         {
-            var path = Path.Combine(outputDir, stale);
-            if (!File.Exists(path)) continue;
+            // The names come from the state file in the output folder; one that leads out of it is not ours to delete.
+            var path = Path.GetFullPath(Path.Combine(outputDir, stale));
+            if (!path.StartsWith(Path.TrimEndingDirectorySeparator(outputDir) + Path.DirectorySeparatorChar, StringComparison.Ordinal) || !File.Exists(path)) continue;
             File.Delete(path);
             removed.Add(stale);
         }
