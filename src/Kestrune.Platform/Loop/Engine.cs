@@ -228,9 +228,7 @@ public sealed class Engine : IDisposable
         foreach (var b in Behaviours.Snapshot()) b.RunApplicationQuit();
         try { Quitting?.Invoke(); }
         catch (Exception e) { EngineLog.Exception(e); }
-        foreach (var scene in Scenes.LoadedScenes)
-            foreach (var root in scene.GetRootObjects())
-                SceneObject.DestroyImmediate(root);
+        SceneManager.DestroyAllRoots(Scenes.LoadedScenes);
         Destroyer.Run();
         HasQuit = true;
     }

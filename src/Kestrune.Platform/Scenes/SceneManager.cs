@@ -74,11 +74,8 @@ public sealed class SceneManager
         }
         if (mode == LoadSceneMode.Single)
         {
-            foreach (var scene in _loaded.ToArray())
-            {
-                foreach (var root in scene.GetRootObjects()) SceneObject.DestroyImmediate(root);
-                scene.IsLoaded = false;
-            }
+            DestroyAllRoots(_loaded);
+            foreach (var scene in _loaded) scene.IsLoaded = false;
             _loaded.Clear();
         }
         var loaded = new Scene(name, ++_nextHandle) { IsLoaded = true };
@@ -96,6 +93,27 @@ public sealed class SceneManager
         if (mode == LoadSceneMode.Additive && previous.IsLoaded) ActiveScene = previous;
         RaiseSceneLoaded(loaded, mode);
         return loaded;
+    }
+
+    /// <summary>
+    /// Destroys every root of the scenes. Roots that destroy callbacks create meanwhile land in these
+    /// scenes and are reached too: the pass repeats until the scenes are empty, so nothing is left
+    /// running in a scene that is no longer loaded.
+    /// </summary>
+    internal static void DestroyAllRoots(IReadOnlyList<Scene> scenes)
+    {
+        bool destroyedAny;
+        do
+        {
+            destroyedAny = false;
+            foreach (var scene in scenes)
+                foreach (var root in scene.GetRootObjects())
+                {
+                    SceneObject.DestroyImmediate(root);
+                    destroyedAny = true;
+                }
+        }
+        while (destroyedAny);
     }
 
     private void RaiseSceneLoaded(Scene scene, LoadSceneMode mode)

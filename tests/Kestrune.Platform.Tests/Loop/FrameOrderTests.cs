@@ -101,6 +101,37 @@ public sealed class FrameOrderTests : IDisposable
         Assert.Equal(["kept"], _h.Engine.Scenes.KeptObjectsScene.GetRootObjects().Select(o => o.Name));
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Objects_made_by_destroy_callbacks_of_an_unloading_scene_go_with_it(bool quit)
+    {
+        _h.Engine.Scenes.Register("Next");
+        new SceneObject("spawner").AddComponent<SpawnOnDestroy>();
+
+        if (quit) _h.Engine.Quit();
+        else _h.Engine.Scenes.LoadScene("Next");
+        _h.Step();
+
+        var spawned = SpawnOnDestroy.Spawned.ToArray();
+        SpawnOnDestroy.Spawned.Clear();
+        Assert.NotEmpty(spawned);
+        Assert.All(spawned, o => Assert.False(o.IsAlive));
+        Assert.Equal(0, _h.Engine.Behaviours.Count);
+    }
+
+    private sealed class SpawnOnDestroy : Behaviour
+    {
+        public static readonly List<SceneObject> Spawned = [];
+
+        protected internal override void OnDestroy()
+        {
+            var o = new SceneObject("spawned");
+            o.AddComponent<AwakeProbe>();
+            Spawned.Add(o);
+        }
+    }
+
     [Fact]
     public void Load_hooks_run_once_after_the_first_scene_has_woken()
     {
