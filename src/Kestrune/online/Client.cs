@@ -25,6 +25,10 @@ public sealed partial class Client : IDisposable
 
     private readonly Queue<byte[]> _responseQueue = new();
 
+    // Cancelled when the client is disposed (its service stopped, a restart): a gateway step still in
+    // flight then ends with nothing, instead of handing its socket to scripts that no longer exist.
+    private readonly CancellationTokenSource _lifetime = new();
+
     private Crypto? _crypto;
 
     private CancellationTokenSource? _responseLoopTokenSource;
@@ -62,10 +66,14 @@ public sealed partial class Client : IDisposable
             try
             {
                 var stream = tcp.GetStream();
-                await stream.WriteAsync(NetTools.StringToBytes(location));
+                await stream.WriteAsync(NetTools.StringToBytes(location), _lifetime.Token);
 
                 // Exactly the answer's bytes: whatever the server sends behind them belongs to the handshake.
-                await ClientLines.ReadUpToAsync(stream, answer, answer.Length);
+                await ClientLines.ReadUpToAsync(stream, answer, answer.Length, _lifetime.Token);
+            }
+            catch (OperationCanceledException) when (_lifetime.IsCancellationRequested)
+            {
+                return null;
             }
             catch (Exception e)
             {
@@ -73,7 +81,7 @@ public sealed partial class Client : IDisposable
                 return null;
             }
 
-            if (NetTools.BytesToString(answer) != GatewayAccepted) return null;
+            if (NetTools.BytesToString(answer) != GatewayAccepted || _lifetime.IsCancellationRequested) return null;
 
             Log.Info("[Frontd] frontd redirect success");
             handedOver = true;
@@ -190,7 +198,11 @@ public sealed partial class Client : IDisposable
     /// <summary>Signals the receive loop to stop; it notices at its next packet or when the stream is closed.</summary>
     public void Close() => _responseLoopTokenSource?.Cancel();
 
-    public void Dispose() => _responseLoopTokenSource?.Cancel();
+    public void Dispose()
+    {
+        _lifetime.Cancel();
+        _responseLoopTokenSource?.Cancel();
+    }
 
     /// <summary>The loop the last <see cref="Connect"/> started; it never fails.</summary>
     internal Task? ResponseLoop { get; private set; }

@@ -24,12 +24,12 @@ internal static class ClientLines
     }
 
     /// <summary>Reads exactly <paramref name="count"/> bytes unless the stream ends first; returns how many arrived.</summary>
-    public static async Task<int> ReadUpToAsync(Stream stream, byte[] buffer, int count)
+    public static async Task<int> ReadUpToAsync(Stream stream, byte[] buffer, int count, CancellationToken cancel)
     {
         var length = 0;
         while (length < count)
         {
-            var read = await stream.ReadAsync(buffer.AsMemory(length, count - length)).ConfigureAwait(false);
+            var read = await stream.ReadAsync(buffer.AsMemory(length, count - length), cancel).ConfigureAwait(false);
             if (read == 0) break;
             length += read;
         }

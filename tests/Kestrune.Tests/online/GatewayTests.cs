@@ -152,6 +152,25 @@ public sealed class GatewayTests : IDisposable
     }
 
     [Fact]
+    public async Task A_gateway_step_still_waiting_when_the_client_is_disposed_gives_nothing_and_closes_its_socket()
+    {
+        using var peer = new LoopbackPeer();
+        var client = new Client(new RecordingEnvironment { FrontdPort = peer.Port });
+
+        var accepting = peer.AcceptAsync();
+        var connecting = client.FrontdConnect("127.0.0.1", "loc", 5000);
+        var gateway = await accepting;
+        await gateway.ReadLineAsync();
+
+        // The service stops (a restart) while the gateway has not answered yet.
+        client.Dispose();
+
+        Assert.Null(await connecting.WaitAsync(LoopbackPeer.Patience));
+        Assert.True(await gateway.SeesEndOfStreamAsync());
+        Assert.Empty(EngineLog.Capture.Lines(LogChannel.Warning));
+    }
+
+    [Fact]
     public void CheckDns_answers_true_for_a_name_that_resolves_and_false_with_a_warning_otherwise()
     {
         var client = new Client(new RecordingEnvironment());

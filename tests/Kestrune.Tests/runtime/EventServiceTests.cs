@@ -70,4 +70,31 @@ public sealed class EventServiceTests : IDisposable
         SL.Event.Post("network_close");  // on the main thread it runs at once
         Assert.Equal(2, Convert.ToInt32(lua["calls"]));
     }
+
+    [Fact]
+    public void A_worker_post_runs_a_handler_registered_by_the_host_scripts_on_the_main_thread()
+    {
+        SL.Lua!.DoString("""
+            local SL = CS.Framework.Service.SL
+            workerCalls = 0
+            workerOnMain = true
+            onWorkerClose = function(e)
+              workerCalls = workerCalls + 1
+              workerOnMain = workerOnMain and CS.Kestrune.Platform.Loop.Engine.Current.IsMainThread
+              return true
+            end
+            SL.Event:Register("network_close", onWorkerClose)
+            """, "chunk");
+
+        var bus = SL.Event;
+        var worker = new Thread(() => bus.Post("network_close"));
+        worker.Start();
+        worker.Join();
+
+        Assert.Equal(0L, SL.Lua.GetInPath<long>("workerCalls"));
+        _host.Step();
+        Assert.Equal(1L, SL.Lua.GetInPath<long>("workerCalls"));
+        Assert.True(SL.Lua.GetInPath<bool>("workerOnMain"));
+        SL.Lua.DoString("CS.Framework.Service.SL.Event:Unregister(\"network_close\", onWorkerClose)", "chunk");
+    }
 }
