@@ -67,10 +67,17 @@ internal static unsafe partial class LuaNative
     [LibraryImport(Library)] public static partial int lua_rawgeti(IntPtr l, int index, long n);
     [LibraryImport(Library)] public static partial void lua_rawset(IntPtr l, int index);
     [LibraryImport(Library)] public static partial void lua_rawseti(IntPtr l, int index, long n);
+    [LibraryImport(Library)] public static partial int lua_next(IntPtr l, int index);
+    // Not raw: only for tables the caller has just made, which have no metamethods to run.
+    [LibraryImport(Library)] public static partial int lua_getfield(IntPtr l, int index, byte* key);
+    [LibraryImport(Library)] public static partial void lua_setfield(IntPtr l, int index, byte* key);
     [LibraryImport(Library)] public static partial void lua_createtable(IntPtr l, int narr, int nrec);
     [LibraryImport(Library)] public static partial IntPtr lua_newuserdatauv(IntPtr l, nuint size, int nuvalue);
     [LibraryImport(Library)] public static partial int lua_getmetatable(IntPtr l, int index);
     [LibraryImport(Library)] public static partial int lua_setmetatable(IntPtr l, int index);
+    [LibraryImport(Library)] public static partial int luaL_newmetatable(IntPtr l, byte* typeName);
+    [LibraryImport(Library)] public static partial void luaL_setmetatable(IntPtr l, byte* typeName);
+    [LibraryImport(Library)] public static partial IntPtr luaL_testudata(IntPtr l, int index, byte* typeName);
     [LibraryImport(Library)] public static partial int lua_pcallk(IntPtr l, int nargs, int nresults, int msgh, IntPtr ctx, IntPtr k);
     [LibraryImport(Library)] public static partial int luaL_loadbufferx(IntPtr l, byte* buffer, nuint size, byte* name, byte* mode);
     [LibraryImport(Library)] public static partial int luaL_ref(IntPtr l, int table);

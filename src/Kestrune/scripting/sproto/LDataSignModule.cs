@@ -1,4 +1,4 @@
-using static Framework.Sproto.LuaApi;
+using static Framework.Scripting.LuaNative;
 
 namespace Framework.Sproto;
 

@@ -55,14 +55,6 @@ public sealed class SprotoBuffer
     public void EndBlock(int mark) =>
         BinaryPrimitives.WriteUInt32LittleEndian(_data.AsSpan(mark, 4), checked((uint)(Length - mark - 4)));
 
-    /// <summary>Appends bytes that live outside managed memory (a string inside the Lua VM).</summary>
-    internal void AppendFrom(IntPtr source, int count)
-    {
-        EnsureCapacity(count);
-        System.Runtime.InteropServices.Marshal.Copy(source, _data, Length, count);
-        Length += count;
-    }
-
     internal void WriteUInt16At(int position, ushort value) =>
         BinaryPrimitives.WriteUInt16LittleEndian(_data.AsSpan(position, 2), value);
 

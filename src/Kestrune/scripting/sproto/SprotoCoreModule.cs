@@ -1,9 +1,9 @@
-using System.Buffers;
 using System.Globalization;
 using System.Runtime.InteropServices;
 using System.Text;
+using Framework.Scripting;
 using Kestrune.Platform.Diagnostics;
-using static Framework.Sproto.LuaApi;
+using static Framework.Scripting.LuaNative;
 
 namespace Framework.Sproto;
 
@@ -12,7 +12,7 @@ namespace Framework.Sproto;
 /// themselves (an error unwinding through managed frames is unsafe): on failure they return false and the
 /// message, and a small Lua layer built at open time turns that into <c>error(message, 2)</c>.
 /// </summary>
-public static class SprotoCoreModule
+public static unsafe class SprotoCoreModule
 {
     public const string ModuleName = "sproto.core";
 
@@ -73,24 +73,41 @@ public static class SprotoCoreModule
         foreach (var (name, _, pointer) in Functions)
         {
             lua_pushvalue(l, rawIndex + 1);
-            lua_pushcclosure(l, pointer, 1);
-            lua_setfield(l, rawIndex, name);
+            LuaHandles.PushFunction(l, pointer, 1);
+            SetField(l, rawIndex, name);
         }
 
         Pop(l, 1);
-        if (luaL_loadbufferx(l, Prelude, (UIntPtr)Prelude.Length, ChunkName, IntPtr.Zero) == 0)
+        if (LoadPrelude(l) == StatusOk)
         {
             lua_pushvalue(l, rawIndex);
-            if (lua_pcallk(l, 1, 1, 0, IntPtr.Zero, IntPtr.Zero) == 0)
+            if (PCall(l, 1, 1, 0) == StatusOk)
             {
                 return 1;
             }
         }
 
         // Only a broken build gets here; the bare functions still work, returning false and a message.
-        EngineLog.Error("sproto.core: " + ToText(l, -1));
+        EngineLog.Error("sproto.core: " + LuaMarshal.ReadString(l, -1));
         lua_settop(l, rawIndex);
         return 1;
+    }
+
+    private static void SetField(IntPtr l, int index, byte[] nameZ)
+    {
+        fixed (byte* name = nameZ)
+        {
+            lua_setfield(l, index, name);
+        }
+    }
+
+    private static int LoadPrelude(IntPtr l)
+    {
+        fixed (byte* chunk = Prelude)
+        fixed (byte* name = ChunkName)
+        {
+            return luaL_loadbufferx(l, chunk, (nuint)Prelude.Length, name, null);
+        }
     }
 
     internal static void Preload(KeraLua.Lua state, string moduleName, KeraLua.LuaFunction opener)
@@ -118,14 +135,14 @@ public static class SprotoCoreModule
 
     private static int DumpProto(IntPtr l) => Run(l, static (l, _) =>
     {
-        PushText(l, SchemaArgument(l, "dumpproto").Dump());
+        LuaMarshal.PushString(l, SchemaArgument(l, "dumpproto").Dump());
         return 1;
     });
 
     private static int QueryType(IntPtr l) => Run(l, static (l, _) =>
     {
         var schema = SchemaArgument(l, "querytype");
-        var name = lua_type(l, 2) == TypeString ? ToText(l, 2) : throw Argument("querytype", 2, "a type name");
+        var name = lua_type(l, 2) == TypeString ? LuaMarshal.ReadString(l, 2)! : throw Argument("querytype", 2, "a type name");
         var type = schema.FindType(name) ?? throw new SprotoException("sproto: type '" + name + "' not found");
         LuaHandles.Push(l, type, TypeMeta);
         return 1;
@@ -139,8 +156,7 @@ public static class SprotoCoreModule
             throw Argument("encode", 2, "a table");
         }
 
-        var bytes = context.Encoder.Encode(l, type, 2);
-        lua_pushlstring(l, bytes.RawData, (UIntPtr)bytes.Length);
+        LuaMarshal.PushBytes(l, context.Encoder.Encode(l, type, 2).WrittenSpan);
         return 1;
     });
 
@@ -152,19 +168,21 @@ public static class SprotoCoreModule
             throw Argument("decode", 2, "a string");
         }
 
-        var pointer = lua_tolstring(l, 2, out var size);
+        nuint size;
+        var pointer = lua_tolstring(l, 2, &size);
         var length = (long)(ulong)size;
         long skip = 0;
         if (lua_type(l, 3) > TypeNil)
         {
-            skip = lua_tointegerx(l, 3, out var isInteger);
+            int isInteger;
+            skip = lua_tointegerx(l, 3, &isInteger);
             if (isInteger == 0 || skip < 0 || skip > length)
             {
                 throw Argument("decode", 3, "an offset inside the message");
             }
         }
 
-        var consumed = context.Decoder.Decode(l, type, pointer + (nint)skip, checked((int)(length - skip)));
+        var consumed = context.Decoder.Decode(l, type, pointer + skip, checked((int)(length - skip)));
         lua_pushinteger(l, consumed);
         return 2;
     });
@@ -180,12 +198,13 @@ public static class SprotoCoreModule
         var byTag = lua_type(l, 2) == TypeNumber;
         if (byTag)
         {
-            var tag = lua_tointegerx(l, 2, out var isInteger);
+            int isInteger;
+            var tag = lua_tointegerx(l, 2, &isInteger);
             protocol = isInteger != 0 && tag is >= int.MinValue and <= int.MaxValue ? schema.FindProtocol((int)tag) : null;
         }
         else
         {
-            protocol = lua_type(l, 2) == TypeString ? schema.FindProtocol(ToText(l, 2)) : throw Argument("protocol", 2, "a protocol name or tag");
+            protocol = lua_type(l, 2) == TypeString ? schema.FindProtocol(LuaMarshal.ReadString(l, 2)!) : throw Argument("protocol", 2, "a protocol name or tag");
         }
 
         if (protocol is null)
@@ -195,7 +214,7 @@ public static class SprotoCoreModule
 
         if (byTag)
         {
-            PushText(l, protocol.Name);
+            LuaMarshal.PushString(l, protocol.Name);
         }
         else
         {
@@ -247,14 +266,14 @@ public static class SprotoCoreModule
                         break;
                     case SprotoFieldKind.String:
                     case SprotoFieldKind.Binary:
-                        lua_pushlstring(l, [0], UIntPtr.Zero);
+                        LuaMarshal.PushBytes(l, ReadOnlySpan<byte>.Empty);
                         break;
                     default:
                         continue;
                 }
             }
 
-            lua_setfield(l, -2, field.NameZ);
+            SetField(l, -2, field.NameZ);
         }
 
         return 1;
@@ -267,22 +286,14 @@ public static class SprotoCoreModule
             throw Argument(function, 1, "a string");
         }
 
-        var pointer = lua_tolstring(l, 1, out var size);
-        var length = checked((int)(ulong)size);
-        var copy = ArrayPool<byte>.Shared.Rent(Math.Max(1, length));
-        try
-        {
-            Marshal.Copy(pointer, copy, 0, length);
-            var output = context.PackBuffer;
-            output.Clear();
-            transform(copy.AsSpan(0, length), output);
-            lua_pushlstring(l, output.RawData, (UIntPtr)output.Length);
-            return 1;
-        }
-        finally
-        {
-            ArrayPool<byte>.Shared.Return(copy);
-        }
+        // Read in place: the string is argument 1, so it stays alive (and Lua never moves it) for the whole call.
+        nuint size;
+        var pointer = lua_tolstring(l, 1, &size);
+        var output = context.PackBuffer;
+        output.Clear();
+        transform(new ReadOnlySpan<byte>(pointer, checked((int)(ulong)size)), output);
+        LuaMarshal.PushBytes(l, output.WrittenSpan);
+        return 1;
     }
 
     private static int Run(IntPtr l, Body body)
@@ -307,7 +318,7 @@ public static class SprotoCoreModule
 
         lua_settop(l, top);
         lua_pushboolean(l, 0);
-        PushText(l, message);
+        LuaMarshal.PushString(l, message);
         return 2;
     }
 
@@ -330,11 +341,12 @@ public static class SprotoCoreModule
         LuaHandles.Get<SprotoType>(l, 1, TypeMeta) ?? throw Argument(function, 1, "a sproto type");
 
     private static byte[] StringArgument(IntPtr l, int index, string function, string what) =>
-        lua_type(l, index) == TypeString ? ToBytes(l, index) : throw Argument(function, index, what);
+        lua_type(l, index) == TypeString ? LuaMarshal.ReadBytes(l, index)! : throw Argument(function, index, what);
 
     private static long IntegerArgument(IntPtr l, int index, string function)
     {
-        var value = lua_tointegerx(l, index, out var isInteger);
+        int isInteger;
+        var value = lua_tointegerx(l, index, &isInteger);
         return isInteger != 0 && lua_type(l, index) == TypeNumber ? value : throw Argument(function, index, "an integer");
     }
 

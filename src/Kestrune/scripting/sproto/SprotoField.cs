@@ -43,6 +43,8 @@ public sealed class SprotoField
     /// <summary>The name as UTF-8 with a closing zero, so the Lua glue hands it to the VM without converting each time.</summary>
     internal byte[] NameZ { get; }
 
+    internal ReadOnlySpan<byte> NameUtf8 => NameZ.AsSpan(0, NameZ.Length - 1);
+
     internal static byte[] ZeroTerminated(string text)
     {
         var bytes = new byte[Encoding.UTF8.GetByteCount(text) + 1];

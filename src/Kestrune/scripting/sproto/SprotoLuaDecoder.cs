@@ -1,33 +1,28 @@
-using System.Buffers;
 using System.Buffers.Binary;
 using System.Globalization;
-using System.Runtime.InteropServices;
-using static Framework.Sproto.LuaApi;
+using static Framework.Scripting.LuaNative;
 
 namespace Framework.Sproto;
 
 /// <summary>
-/// Decodes a message into a new Lua table. The message is copied once out of the VM for reading; strings are
-/// pushed straight from the VM's own copy, which stays on the stack for the whole call.
+/// Decodes a message into a new Lua table. The message is read in place inside the VM, and strings are pushed
+/// straight from it: the Lua string stays on the stack for the whole call, and Lua never moves a string.
 /// </summary>
-internal sealed class SprotoLuaDecoder
+internal sealed unsafe class SprotoLuaDecoder
 {
-    private IntPtr _source;
+    private byte* _source;
 
     /// <summary>Decodes the <paramref name="length"/> bytes at <paramref name="source"/> (inside a Lua string on the stack), pushes the table and returns the bytes the message took.</summary>
-    public int Decode(IntPtr l, SprotoType type, IntPtr source, int length)
+    public int Decode(IntPtr l, SprotoType type, byte* source, int length)
     {
-        var copy = ArrayPool<byte>.Shared.Rent(Math.Max(1, length));
+        _source = source;
         try
         {
-            Marshal.Copy(source, copy, 0, length);
-            _source = source;
-            return DecodeStruct(l, type, copy.AsSpan(0, length), 0, 0);
+            return DecodeStruct(l, type, new ReadOnlySpan<byte>(source, length), 0, 0);
         }
         finally
         {
-            _source = IntPtr.Zero;
-            ArrayPool<byte>.Shared.Return(copy);
+            _source = null;
         }
     }
 
@@ -63,7 +58,10 @@ internal sealed class SprotoLuaDecoder
                 DecodeValue(l, type, field, ref reader, origin, depth);
             }
 
-            lua_setfield(l, -2, field.NameZ);
+            fixed (byte* key = field.NameZ)
+            {
+                lua_setfield(l, -2, key);
+            }
         }
 
         return reader.Consumed;
@@ -147,7 +145,7 @@ internal sealed class SprotoLuaDecoder
                 continue;
             }
 
-            if (lua_getfield(l, -1, field.KeyField!.NameZ) == TypeNil)
+            if (GetField(l, -1, field.KeyField!.NameZ) == TypeNil)
             {
                 throw new SprotoException("sproto decode: an entry of map '" + type.Name + "." + field.Name + "' has no key '" + field.KeyField.Name + "'");
             }
@@ -204,7 +202,15 @@ internal sealed class SprotoLuaDecoder
     }
 
     private void PushString(IntPtr l, int offset, int length) =>
-        lua_pushlstring_ptr(l, _source + offset, (UIntPtr)length);
+        lua_pushlstring(l, _source + offset, (nuint)length);
+
+    private static int GetField(IntPtr l, int index, byte[] nameZ)
+    {
+        fixed (byte* key = nameZ)
+        {
+            return lua_getfield(l, index, key);
+        }
+    }
 
     private static long ReadInteger(SprotoType type, SprotoField field, ReadOnlySpan<byte> data) =>
         data.Length is 4 or 8 ? SprotoStructReader.ReadDataInteger(data) : throw Mismatch(type, field);

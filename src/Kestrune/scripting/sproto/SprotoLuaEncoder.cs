@@ -1,5 +1,6 @@
 using System.Globalization;
-using static Framework.Sproto.LuaApi;
+using Framework.Scripting;
+using static Framework.Scripting.LuaNative;
 
 namespace Framework.Sproto;
 
@@ -7,7 +8,7 @@ namespace Framework.Sproto;
 /// Encodes a Lua table by a message type. Fields are read raw (metatables are not consulted), arrays run
 /// from index 1 to the first nil, as ipairs does. One encoder per VM: it reuses its buffers.
 /// </summary>
-internal sealed class SprotoLuaEncoder
+internal sealed unsafe class SprotoLuaEncoder
 {
     internal const int MaxDepth = 64;
 
@@ -39,7 +40,7 @@ internal sealed class SprotoLuaEncoder
         for (var i = 0; i < fields.Count; i++)
         {
             var field = fields[i];
-            lua_pushlstring(l, field.NameZ, (UIntPtr)(field.NameZ.Length - 1));
+            LuaMarshal.PushBytes(l, field.NameUtf8);
             var valueType = lua_rawget(l, tableIndex);
             if (valueType != TypeNil)
             {
@@ -244,13 +245,14 @@ internal sealed class SprotoLuaEncoder
             throw WrongType(type, field, n, "a string", valueType);
         }
 
-        var pointer = lua_tolstring(l, index, out var length);
+        nuint length;
+        var pointer = lua_tolstring(l, index, &length);
         if ((ulong)length > int.MaxValue)
         {
             throw new SprotoException("sproto encode: " + FieldPath(type, field, n) + " is too long");
         }
 
-        _buffer.AppendFrom(pointer, (int)length);
+        _buffer.Write(new ReadOnlySpan<byte>(pointer, (int)length));
     }
 
     private static long ToInteger(IntPtr l, SprotoType type, SprotoField field, int valueType, int index, long n)
@@ -264,7 +266,7 @@ internal sealed class SprotoLuaEncoder
         {
             if (lua_isinteger(l, index) != 0)
             {
-                var whole = lua_tointegerx(l, index, out _);
+                var whole = lua_tointegerx(l, index, null);
                 try
                 {
                     return checked(whole * field.DecimalScale);
@@ -275,21 +277,22 @@ internal sealed class SprotoLuaEncoder
                 }
             }
 
-            var scaled = Math.Round(lua_tonumberx(l, index, out _) * field.DecimalScale, MidpointRounding.AwayFromZero);
+            var scaled = Math.Round(lua_tonumberx(l, index, null) * field.DecimalScale, MidpointRounding.AwayFromZero);
             return scaled is >= -9.2233720368547758E18 and < 9.2233720368547758E18 ? (long)scaled : throw OutOfRange(type, field, n);
         }
 
-        var value = lua_tointegerx(l, index, out var isInteger);
+        int isInteger;
+        var value = lua_tointegerx(l, index, &isInteger);
         if (isInteger == 0)
         {
-            throw new SprotoException("sproto encode: " + FieldPath(type, field, n) + " expects an integer, got " + lua_tonumberx(l, index, out _).ToString("R", CultureInfo.InvariantCulture));
+            throw new SprotoException("sproto encode: " + FieldPath(type, field, n) + " expects an integer, got " + lua_tonumberx(l, index, null).ToString("R", CultureInfo.InvariantCulture));
         }
 
         return value;
     }
 
     private static double ToDouble(IntPtr l, SprotoType type, SprotoField field, int valueType, int index, long n) =>
-        valueType == TypeNumber ? lua_tonumberx(l, index, out _) : throw WrongType(type, field, n, "a number", valueType);
+        valueType == TypeNumber ? lua_tonumberx(l, index, null) : throw WrongType(type, field, n, "a number", valueType);
 
     private static bool ToBoolean(IntPtr l, SprotoType type, SprotoField field, int valueType, int index, long n) =>
         valueType == TypeBoolean ? lua_toboolean(l, index) != 0 : throw WrongType(type, field, n, "a boolean", valueType);
@@ -304,6 +307,20 @@ internal sealed class SprotoLuaEncoder
 
     private static SprotoException WrongType(SprotoType type, SprotoField field, long n, string expected, int actual) =>
         new("sproto encode: " + FieldPath(type, field, n) + " expects " + expected + ", got " + TypeName(actual));
+
+    // Both kinds of userdata read as "userdata", and integers as "number", as Lua's own type() says.
+    private static string TypeName(int type) => type switch
+    {
+        TypeNil => "nil",
+        TypeBoolean => "boolean",
+        TypeLightUserData or TypeUserData => "userdata",
+        TypeNumber => "number",
+        TypeString => "string",
+        TypeTable => "table",
+        TypeFunction => "function",
+        TypeThread => "thread",
+        _ => "no value",
+    };
 
     private static SprotoException OutOfRange(SprotoType type, SprotoField field, long n) =>
         new("sproto encode: " + FieldPath(type, field, n) + " is out of the 64-bit range");
