@@ -15,6 +15,17 @@ public sealed class GatewayTests : IDisposable
 
     public void Dispose() => EngineLog.ResetCapture();
 
+    /// <summary>Starts a client's gateway step against the peer and answers once its location line has arrived.</summary>
+    private static async Task<(Client Client, Task<TcpClient?> Connecting, PeerConnection Gateway)> BeginGatewayStepAsync(LoopbackPeer peer)
+    {
+        var client = new Client(new RecordingEnvironment { FrontdPort = peer.Port });
+        var accepting = peer.AcceptAsync();
+        var connecting = client.FrontdConnect("127.0.0.1", "loc", 5000);
+        var gateway = await accepting;
+        await gateway.ReadLineAsync();
+        return (client, connecting, gateway);
+    }
+
     [Theory]
     [InlineData("zone-3/player", "zone-3/player\n")]
     [InlineData("zone-3/player\n", "zone-3/player\n")]
@@ -47,13 +58,8 @@ public sealed class GatewayTests : IDisposable
     public async Task A_challenge_in_the_same_segment_as_the_answer_is_left_for_the_handshake()
     {
         using var peer = new LoopbackPeer();
-        var client = new Client(new RecordingEnvironment { FrontdPort = peer.Port });
         var challenge = RandomNumberGenerator.GetBytes(24);
-
-        var accepting = peer.AcceptAsync();
-        var connecting = client.FrontdConnect("127.0.0.1", "loc", 5000);
-        var gateway = await accepting;
-        await gateway.ReadLineAsync();
+        var (client, connecting, gateway) = await BeginGatewayStepAsync(peer);
         await gateway.WriteAsync(Encoding.UTF8.GetBytes("4100" + LoginServer.ChallengeLine(challenge) + "\n"));
 
         using var tcp = await connecting;
@@ -71,12 +77,7 @@ public sealed class GatewayTests : IDisposable
     public async Task Any_other_answer_gives_nothing_closes_the_client_and_logs_no_line(string answer)
     {
         using var peer = new LoopbackPeer();
-        var client = new Client(new RecordingEnvironment { FrontdPort = peer.Port });
-
-        var accepting = peer.AcceptAsync();
-        var connecting = client.FrontdConnect("127.0.0.1", "loc", 5000);
-        var gateway = await accepting;
-        await gateway.ReadLineAsync();
+        var (client, connecting, gateway) = await BeginGatewayStepAsync(peer);
         await gateway.WriteAsync(Encoding.ASCII.GetBytes(answer));
         if (answer.Length < 4) gateway.Close();
 
@@ -139,12 +140,7 @@ public sealed class GatewayTests : IDisposable
     public async Task A_gateway_that_resets_during_the_exchange_gives_nothing_with_frontd_exception()
     {
         using var peer = new LoopbackPeer();
-        var client = new Client(new RecordingEnvironment { FrontdPort = peer.Port });
-
-        var accepting = peer.AcceptAsync();
-        var connecting = client.FrontdConnect("127.0.0.1", "loc", 5000);
-        var gateway = await accepting;
-        await gateway.ReadLineAsync();
+        var (client, connecting, gateway) = await BeginGatewayStepAsync(peer);
         gateway.Reset();
 
         Assert.Null(await connecting);
@@ -155,12 +151,7 @@ public sealed class GatewayTests : IDisposable
     public async Task A_gateway_step_still_waiting_when_the_client_is_disposed_gives_nothing_and_closes_its_socket()
     {
         using var peer = new LoopbackPeer();
-        var client = new Client(new RecordingEnvironment { FrontdPort = peer.Port });
-
-        var accepting = peer.AcceptAsync();
-        var connecting = client.FrontdConnect("127.0.0.1", "loc", 5000);
-        var gateway = await accepting;
-        await gateway.ReadLineAsync();
+        var (client, connecting, gateway) = await BeginGatewayStepAsync(peer);
 
         // The service stops (a restart) while the gateway has not answered yet.
         client.Dispose();
