@@ -6,15 +6,15 @@ namespace Kestrune.Platform.Async;
 /// <summary>The bridge between tasks and frame routines.</summary>
 public static class TaskExtensions
 {
-    /// <summary>Runs a task without waiting; a failure is written to the error log as unhandled.</summary>
+    /// <summary>
+    /// Runs a task without waiting; a failure is written to the error log as unhandled. A cancellation is
+    /// a failure too: nobody awaits the task, so a step that ends cancelled would otherwise vanish unseen.
+    /// </summary>
     public static async void Forget(this Task task)
     {
         try
         {
             await task;
-        }
-        catch (OperationCanceledException)
-        {
         }
         catch (Exception e)
         {

@@ -1,4 +1,5 @@
 using System.Runtime.CompilerServices;
+using Kestrune.Platform.Diagnostics;
 
 namespace Kestrune.Platform.Scenes;
 
@@ -38,6 +39,14 @@ public sealed class SceneLoadOperation
         Scene = scene;
         IsDone = true;
         _completion.TrySetResult(scene);
-        Completed?.Invoke(this);
+        // A failing callback is logged like any engine callback, so the other callbacks and the
+        // other loads of this frame still complete.
+        var handlers = Completed;
+        if (handlers is null) return;
+        foreach (var handler in handlers.GetInvocationList().Cast<Action<SceneLoadOperation>>())
+        {
+            try { handler(this); }
+            catch (Exception e) { EngineLog.Exception(e); }
+        }
     }
 }

@@ -32,9 +32,27 @@ public static class AutoInitialize
         CreateHost();
     }
 
+    // The restart that runs or is queued last. Restarts run one after another: two that overlapped would
+    // both see the locator empty and each create a host.
+    private static Task _restarting = Task.CompletedTask;
+
     public static void Restart() => RestartAsync().Forget();
 
-    private static async Task RestartAsync()
+    private static Task RestartAsync()
+    {
+        var restart = RestartAfter(_restarting);
+        _restarting = restart;
+        return restart;
+    }
+
+    private static async Task RestartAfter(Task previous)
+    {
+        // A failed earlier restart was reported by its own caller; this one still runs.
+        await previous.ConfigureAwait(ConfigureAwaitOptions.SuppressThrowing | ConfigureAwaitOptions.ContinueOnCapturedContext);
+        await RestartOnce();
+    }
+
+    private static async Task RestartOnce()
     {
         var engine = Engine.Current;
         engine.Scenes.LoadScene(MainScene, LoadSceneMode.Single);
@@ -61,11 +79,18 @@ public static class AutoInitialize
         // Without a host nothing would ever empty the locator, and the wait below would never end.
         else SL.ClearService();
 
-        while (SL.GetServiceCount() > 0)
+        // The destruction is carried out at the end of the frame; a host whose boot has registered nothing
+        // yet leaves the locator empty before that, and a new host created then would live beside it.
+        while (SL.GetServiceCount() > 0 || host is { IsAlive: true })
             await Task.Delay(TimeSpan.FromMilliseconds(1), engine.TimeProvider);
 
         CreateHost();
     }
 
     private static void CreateHost() => new SceneObject(ServiceHost.ObjectName, typeof(ServiceHost));
+
+    /// <summary>The restart that runs or is queued last; complete when none is pending.</summary>
+    internal static Task Restarting => _restarting;
+
+    internal static void Reset() => _restarting = Task.CompletedTask;
 }

@@ -17,6 +17,7 @@ internal static class HostStatics
     {
         SL.Reset();
         Service.Service.ResetHost();
+        AutoInitialize.Reset();
         Log.Reset();
         AppConst.Reset();
         LogicEventHost.Reset();

@@ -33,7 +33,7 @@ public sealed class LogicEventService : Service, ILogicEventService
         LogicPasses.RunFixedPass();
     }
 
-    /// <summary>The loop ends at its next test, after the pass and the rest it is in.</summary>
+    /// <summary>The loop ends at its next step: before the next entry of its pass, or after its rest.</summary>
     public override void OnServiceStop()
     {
         base.OnServiceStop();
@@ -46,7 +46,8 @@ public sealed class LogicEventService : Service, ILogicEventService
         var clock = Engine.Current.TimeProvider;
         while (_isLoop)
         {
-            await LogicPasses.RunAsyncPassAsync();
+            await LogicPasses.RunAsyncPassAsync(() => _isLoop);
+            if (!_isLoop) return;
             await Task.Delay(Rest, clock);
         }
     }

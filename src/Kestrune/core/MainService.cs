@@ -45,13 +45,17 @@ public sealed class MainService : Service
         _steps = steps;
     }
 
-    /// <summary>The boot. A start that fails ends it there: later services are never created.</summary>
+    /// <summary>
+    /// The boot. A start that fails ends it there: later services are never created. A boot whose tree was
+    /// stopped meanwhile (its host destroyed by a restart) ends at its next step, creating and registering
+    /// nothing more: the next host's boot owns the locator now.
+    /// </summary>
     public override async Task OnServiceStartAsync()
     {
         await CreateBaseFrameworkService();
         await CreateMoreFrameworkService();
         await CreateCustomService();
-        OnAllServiceStarted();
+        if (IsActive) OnAllServiceStarted();
     }
 
     /// <summary>Stops the whole tree, then takes the Lua VM out of the locator.</summary>
@@ -77,8 +81,19 @@ public sealed class MainService : Service
     {
         foreach (var step in _steps)
         {
+            if (!IsActive) return;
             if (step.Group != group) continue;
-            var service = await step.Create(this);
+            Service service;
+            try
+            {
+                service = await step.Create(this);
+            }
+            catch (Exception) when (!IsActive)
+            {
+                // A start cut short by the tree's stop (its bundles unloaded under it) is no boot failure.
+                return;
+            }
+            if (!IsActive) return;
             step.Register?.Invoke(service);
             if (step.After is not null) EngineLog.Message(step.After);
         }

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Runtime.CompilerServices;
 using Kestrune.Platform.Async;
+using Kestrune.Platform.Diagnostics;
 using Kestrune.Platform.Objects;
 using Kestrune.Platform.Routines;
 
@@ -72,10 +73,12 @@ public abstract class Service
     public virtual void OnServiceStop()
     {
         // Always the last child, until none is left: a child created while its siblings stop is stopped too.
+        // A child whose stop fails is logged and the others still stop: a failing script stop must not
+        // leave the Lua VM or the game-server connection of the stopped tree open.
         while (_subServices.Count > 0)
         {
             var child = _subServices[^1];
-            child.OnServiceStop();
+            StopGuarded(child);
             _subServices.Remove(child);
         }
         DestroyAllInstantiatedObjects();
@@ -91,6 +94,10 @@ public abstract class Service
         // Appended before its start: it receives forwarded calls while its start is still running.
         _subServices.Add(service);
         await service.OnServiceStart();
+        // This service stopped while the child's start ran, and stopped the child with it: a stopped
+        // child begins no background start. (It is not stopped again: a stop may release process-wide
+        // state, the bundle manager's, that the next tree already uses.)
+        if (!IsActive) return service;
         BeginInBackground(service);
         return service;
     }
@@ -182,6 +189,18 @@ public abstract class Service
             background = Task.FromException(e);
         }
         background.Forget();
+    }
+
+    private static void StopGuarded(Service service)
+    {
+        try
+        {
+            service.OnServiceStop();
+        }
+        catch (Exception e)
+        {
+            EngineLog.Exception(e);
+        }
     }
 
     private IEnumerator CancelWith(IEnumerator routine) => new ActiveRoutine(routine, () => IsActive);

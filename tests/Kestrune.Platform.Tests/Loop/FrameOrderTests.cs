@@ -79,6 +79,19 @@ public sealed class FrameOrderTests : IDisposable
     }
 
     [Fact]
+    public void A_cancelled_forgotten_task_is_written_to_the_error_log()
+    {
+        static async Task Cancelled()
+        {
+            await Task.Yield();
+            throw new OperationCanceledException("step cancelled");
+        }
+        Cancelled().Forget();
+        _h.Step(2);
+        Assert.Contains(_h.Log.Lines(Diagnostics.LogChannel.Error), l => l.StartsWith("Unhandled exception", StringComparison.Ordinal) && l.Contains("step cancelled"));
+    }
+
+    [Fact]
     public void Single_mode_load_keeps_kept_objects_and_raises_the_event_after_the_switch()
     {
         _h.Engine.Scenes.Register("Next", _ => new SceneObject("fresh"));
@@ -99,6 +112,26 @@ public sealed class FrameOrderTests : IDisposable
         Assert.False(dropped.IsAlive);
         Assert.NotNull(SceneObject.Find("fresh"));
         Assert.Equal(["kept"], _h.Engine.Scenes.KeptObjectsScene.GetRootObjects().Select(o => o.Name));
+    }
+
+    [Fact]
+    public void A_throwing_load_callback_is_logged_and_the_other_loads_of_the_frame_complete()
+    {
+        _h.Engine.Scenes.Register("Next");
+        var first = _h.Engine.Scenes.LoadSceneAsync("Next", LoadSceneMode.Additive);
+        var second = _h.Engine.Scenes.LoadSceneAsync("Next", LoadSceneMode.Additive);
+        var calls = new List<string>();
+        first.Completed += _ => throw new InvalidOperationException("callback failed");
+        first.Completed += _ => calls.Add("first");
+        second.Completed += _ => calls.Add("second");
+
+        _h.Step();
+
+        Assert.True(first.IsDone);
+        Assert.True(second.IsDone);
+        Assert.Equal(["first", "second"], calls);
+        Assert.Contains(_h.Log.Lines(Diagnostics.LogChannel.Error), l => l.Contains("callback failed"));
+        _h.Step();
     }
 
     [Theory]

@@ -35,10 +35,17 @@ internal sealed class HostBoot : IDisposable, ILogSink
 
     public static HostBoot Start(bool developmentBuild = true, string scene = "Main")
     {
-        var boot = new HostBoot(developmentBuild);
-        boot.Harness.Start(scene);
+        var boot = Begin(developmentBuild, scene);
         // Bundle loads make the boot span frames; a boot that ends early simply runs out the limit.
         boot.Harness.RunUntil(() => boot.Messages.Contains("after LuaService"), maxFrames: 120);
+        return boot;
+    }
+
+    /// <summary>Starts the engine; the boot has begun but has not yet run its course.</summary>
+    public static HostBoot Begin(bool developmentBuild = true, string scene = "Main")
+    {
+        var boot = new HostBoot(developmentBuild);
+        boot.Harness.Start(scene);
         return boot;
     }
 

@@ -69,6 +69,56 @@ public sealed class RestartTests
         Assert.Single(boot.HostObjects());
     }
 
+    [Fact]
+    public void A_restart_during_the_boot_stops_that_boot_and_the_new_tree_alone_registers()
+    {
+        using var boot = HostBoot.Begin();
+        Assert.DoesNotContain("after LuaService", boot.Messages);
+
+        AutoInitialize.Restart();
+
+        Assert.True(boot.Harness.RunUntil(() => AutoInitialize.Restarting.IsCompleted && boot.Messages.Contains("after LuaService")));
+        boot.Harness.Step(30);
+        AssertOneLiveTree(boot);
+        var messages = boot.Messages.ToList();
+        // Nothing of the stopped boot starts once its tree has stopped.
+        int stop = messages.LastIndexOf("MainService stop");
+        int restart = messages.LastIndexOf("AnalyticsService start");
+        Assert.True(stop < restart);
+        Assert.DoesNotContain(messages.Skip(stop + 1).Take(restart - stop - 1), m => m.EndsWith(" start", StringComparison.Ordinal) && !m.Contains(' ', StringComparison.Ordinal));
+        Assert.Single(messages, "after LuaService");
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    public void Overlapping_restarts_leave_one_host_and_every_restart_completes(int secondAfterNewBoot)
+    {
+        using var boot = HostBoot.Start();
+        boot.ClearStarts();
+
+        AutoInitialize.Restart();
+        var first = AutoInitialize.Restarting;
+        if (secondAfterNewBoot == 1)
+            Assert.True(boot.Harness.RunUntil(() => boot.Starts.Any(s => s.Service == "AnalyticsService")));
+        AutoInitialize.Restart();
+        var second = AutoInitialize.Restarting;
+
+        Assert.True(boot.Harness.RunUntil(() => first.IsCompleted && second.IsCompleted && SL.GetServiceCount() == 17), $"{first.Status} {second.Status} {SL.GetServiceCount()} {boot.HostObjects().Count}\n" + string.Join("\n", boot.Messages.TakeLast(30).Concat(boot.Harness.Log.Lines(LogChannel.Error))));
+        boot.Harness.Step(30);
+        Assert.True(first.IsCompletedSuccessfully);
+        Assert.True(second.IsCompletedSuccessfully);
+        AssertOneLiveTree(boot);
+    }
+
+    private static void AssertOneLiveTree(HostBoot boot)
+    {
+        Assert.Single(boot.HostObjects());
+        Assert.Equal(17, SL.GetServiceCount());
+        Assert.DoesNotContain(boot.Harness.Log.Lines(LogChannel.Error), l => l.StartsWith("Duplicate ", StringComparison.Ordinal));
+        Assert.DoesNotContain(boot.Harness.Log.Lines(LogChannel.Error), l => l.Contains("Unhandled exception", StringComparison.Ordinal));
+    }
+
     private static int FirstIndex(IReadOnlyList<string> lines, string line) => lines.ToList().IndexOf(line);
 
     private static int LastIndex(IReadOnlyList<string> lines, string line) => lines.ToList().LastIndexOf(line);

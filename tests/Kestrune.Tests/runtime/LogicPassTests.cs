@@ -154,4 +154,24 @@ public sealed class LogicPassTests : IDisposable
         Assert.Empty(LogicEventHost.LogicInitialAsyncList);
         Assert.Contains(Kestrune.Platform.Diagnostics.EngineLog.Capture.Entries, e => e.Message.Contains("async failure"));
     }
+    [Fact]
+    public async Task A_pass_of_an_ended_loop_stops_before_its_next_entry_and_a_new_pass_takes_each_entry_once()
+    {
+        var gate = new TaskCompletionSource();
+        var oldEntry = new Entry("old", _trace) { Async = () => gate.Task };
+        var queued = new Entry("queued", _trace);
+        LogicEventHost.LogicInitialAsyncList.AddRange([oldEntry, queued]);
+        var oldLoopLive = true;
+
+        var oldPass = LogicPasses.RunAsyncPassAsync(() => oldLoopLive);
+        oldLoopLive = false;  // its tree stops while it awaits an entry
+        var fresh = new Entry("fresh", _trace);
+        LogicEventHost.LogicInitialAsyncList.Add(fresh);
+        await LogicPasses.RunAsyncPassAsync();
+        gate.SetResult();
+        await oldPass;
+
+        Assert.Equal(["old.initAsync", "queued.initAsync", "fresh.initAsync"], _trace);
+        Assert.Empty(LogicEventHost.LogicInitialAsyncList);
+    }
 }

@@ -148,6 +148,26 @@ public sealed class LuaBootTests
     private static long Count(string table) => (long)SL.Lua!.DoString("return #" + table, "chunk")[0]!;
 
     [Fact]
+    public void A_failing_script_stop_is_logged_and_the_rest_of_the_tree_stops_and_releases_the_VM()
+    {
+        using var boot = ScriptBoot.Start(Recording(mainService: """
+            local Main = {}
+            function Main:OnServiceStop() error("script stop failed") end
+            return Main
+            """), wholeTree: true);
+        Assert.True(boot.Reached("after LuaService"), string.Join("\n", boot.Messages.Concat(boot.Errors)));
+        var vm = SL.Lua!;
+
+        boot.Engine.Quit();
+
+        Assert.Contains(boot.Errors, e => e.Contains("script stop failed", StringComparison.Ordinal));
+        Assert.Contains(boot.Messages, m => m.EndsWith("LuaVmService stop", StringComparison.Ordinal));
+        Assert.Contains(boot.Messages, m => m.EndsWith("NetworkService stop", StringComparison.Ordinal));
+        Assert.Contains(boot.Messages, m => m.EndsWith("AnalyticsService stop", StringComparison.Ordinal));
+        Assert.Throws<InvalidOperationException>(() => vm.DoString("return 1", "chunk"));
+    }
+
+    [Fact]
     public void Absent_hooks_are_skipped()
     {
         using var boot = ScriptBoot.Start(Recording(luacompat: "coroutine.frame = { start = function(f, ...) return f(...) end }"));

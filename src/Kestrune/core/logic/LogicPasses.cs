@@ -27,12 +27,14 @@ internal static class LogicPasses
     /// <summary>
     /// One pass of the background loop: each asynchronous entry awaited before the next is called.
     /// An entry queued while its list is being walked is awaited in this pass; once the walk has
-    /// ended, in the next one. The list is emptied right after its walk, with no await between.
+    /// ended, in the next one. The pass ends early, before its next entry, once <paramref name="live"/>
+    /// says its loop has ended.
     /// </summary>
-    public static async Task RunAsyncPassAsync()
+    public static async Task RunAsyncPassAsync(Func<bool>? live = null)
     {
-        await DrainAsync(LogicEventHost.LogicInitialAsyncList, static x => x.OnLogicInitializeAsync());
-        await DrainAsync(LogicEventHost.LogicStartAsyncList, static x => x.OnLogicStartAsync());
+        live ??= static () => true;
+        await DrainAsync(LogicEventHost.LogicInitialAsyncList, static x => x.OnLogicInitializeAsync(), live);
+        await DrainAsync(LogicEventHost.LogicStartAsyncList, static x => x.OnLogicStartAsync(), live);
     }
 
     private static void Walk<T>(List<T> list, Action<T> call)
@@ -56,13 +58,18 @@ internal static class LogicPasses
         list.Clear();
     }
 
-    private static async Task DrainAsync<T>(List<T> list, Func<T, Task?> call)
+    // Each entry leaves the list before it is called, so it is taken by exactly one walk: the loop of a
+    // stopped tree that resumes from an await beside the new tree's loop can neither call an entry again
+    // nor clear away the entries queued meanwhile.
+    private static async Task DrainAsync<T>(List<T> list, Func<T, Task?> call, Func<bool> live)
     {
-        for (var i = 0; i < list.Count; i++)
+        while (list.Count > 0 && live())
         {
+            var entry = list[0];
+            list.RemoveAt(0);
             try
             {
-                var task = call(list[i]);
+                var task = call(entry);
                 if (task is not null) await task;
             }
             catch (Exception e)
@@ -70,7 +77,6 @@ internal static class LogicPasses
                 EngineLog.Exception(e);
             }
         }
-        list.Clear();
     }
 
     private static void Join<T>(List<T> fresh, List<T> live)
