@@ -65,6 +65,11 @@ public sealed class RaylibBackend : IBackend, IDisposable
         input.SetMouseButton(2, Rl.IsMouseButtonDown(MouseButton.Middle));
         input.AddScroll(Rl.GetMouseWheelMove());
         foreach (var (key, raylibKey) in KeyMap.Pairs) input.SetKey(key, Rl.IsKeyDown(raylibKey));
+        // The queue holds code points in typing order (key repeats included); zero ends it.
+        for (var c = Rl.GetCharPressed(); c != 0; c = Rl.GetCharPressed())
+            if (c is > 0 and <= 0x10FFFF and not (>= 0xD800 and <= 0xDFFF)) input.AddText(char.ConvertFromUtf32(c));
+        // Touches are not polled on the desktop: there raylib reports the mouse as touch 0, which the
+        // event system already handles as the mouse.
     }
 
     public void Render(RenderList list)

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Kestrune.Platform.Input;
 using Kestrune.Platform.Loop;
 using Kestrune.Platform.Rendering;
@@ -48,6 +49,47 @@ public sealed class HeadlessBackend(float frameDelta = 1f / 60f, int screenWidth
         QueueInput(s => s.SetKey(key, true));
         QueueInput(s => s.SetKey(key, false));
     }
+
+    /// <summary>Types text in the next frame, as a keyboard or an on-screen keyboard would deliver it.</summary>
+    public void TypeText(string text)
+    {
+        ArgumentNullException.ThrowIfNull(text);
+        QueueInput(s => s.AddText(text));
+    }
+
+    /// <summary>
+    /// A finger's path, one point per frame: down at the first point, moving through the rest, lifted in
+    /// the frame after the last.
+    /// </summary>
+    public void QueueTouchPath(int fingerId, params Vector2[] points)
+    {
+        if (points.Length == 0) throw new ArgumentException("A touch path needs at least one point.", nameof(points));
+        foreach (var p in points) QueueInput(s => s.SetTouch(fingerId, p));
+        QueueInput(s => s.EndTouch(fingerId));
+    }
+
+    /// <summary>
+    /// The mouse's path with the left button, one point per frame: pressed at the first point, moved
+    /// through the rest, released in the frame after the last at the last point.
+    /// </summary>
+    public void QueueMouseDrag(params Vector2[] points)
+    {
+        if (points.Length == 0) throw new ArgumentException("A mouse path needs at least one point.", nameof(points));
+        QueueInput(s =>
+        {
+            s.SetMousePosition(points[0]);
+            s.SetMouseButton(0, true);
+        });
+        for (var i = 1; i < points.Length; i++)
+        {
+            var p = points[i];
+            QueueInput(s => s.SetMousePosition(p));
+        }
+        QueueInput(s => s.SetMouseButton(0, false));
+    }
+
+    /// <summary>A left click at a point: pressed in the next frame, released in the one after.</summary>
+    public void QueueClick(Vector2 point) => QueueMouseDrag(point);
 
     public void PollInput(InputState input)
     {

@@ -1,0 +1,11 @@
+using System.Numerics;
+
+namespace Kestrune.Platform.UI.Events;
+
+/// <summary>A navigation move: the raw move vector (y up) and the direction it was read as.</summary>
+public sealed class AxisEventData(EventSystem eventSystem) : BaseEventData(eventSystem)
+{
+    public Vector2 moveVector { get; set; }
+
+    public MoveDirection moveDir { get; set; } = MoveDirection.None;
+}

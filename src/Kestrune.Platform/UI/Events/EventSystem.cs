@@ -1,0 +1,189 @@
+using Kestrune.Platform.Diagnostics;
+using Kestrune.Platform.Loop;
+using Kestrune.Platform.Objects;
+
+namespace Kestrune.Platform.UI.Events;
+
+/// <summary>
+/// Routes input to the UI: each frame, right after input is polled and before fixed steps and frame
+/// updates, the current event system lets its input module turn the input into events. It keeps the
+/// selected object and raycasts through every enabled raycaster. The first enabled event system is
+/// the current one; the others wait.
+/// </summary>
+public sealed class EventSystem : Behaviour
+{
+    private static readonly List<EventSystem> Systems = [];
+    private static readonly Comparison<RaycastResult> RaycastOrder = CompareHits;
+
+    private readonly List<BaseInputModule> _modules = [];
+    private readonly Action _tick;
+    private BaseEventData? _selectionEvent;
+    private SceneObject? _selected;
+    private Engine? _engine;
+
+    public EventSystem() => _tick = Tick;
+
+    /// <summary>The event system that processes input, or null when none is enabled.</summary>
+    public static EventSystem? current
+    {
+        get => Systems.Count > 0 ? Systems[0] : null;
+        set
+        {
+            if (value is null || !Systems.Remove(value)) return;
+            Systems.Insert(0, value);
+        }
+    }
+
+    /// <summary>Selected when the input module first activates and nothing else is.</summary>
+    public SceneObject? firstSelectedObject { get; set; }
+
+    public SceneObject? currentSelectedObject => _selected is { IsAlive: true } ? _selected : null;
+
+    /// <summary>Whether the module sends move, submit and cancel to the selected object.</summary>
+    public bool sendNavigationEvents { get; set; } = true;
+
+    /// <summary>Pixels a pressed pointer must move before a drag begins.</summary>
+    public int pixelDragThreshold { get; set; } = 10;
+
+    public BaseInputModule? currentInputModule { get; private set; }
+
+    /// <summary>True while a selection change runs its deselect and select handlers.</summary>
+    public bool alreadySelecting { get; private set; }
+
+    public bool isFocused => !Engine.HasCurrent || Engine.Current.IsFocused;
+
+    /// <summary>
+    /// Selects an object (or nothing): the old selection gets deselect, the new one select. Asked again
+    /// from inside those handlers, it refuses with an error rather than recursing.
+    /// </summary>
+    public void SetSelectedObject(SceneObject? selected, BaseEventData? pointer = null)
+    {
+        if (alreadySelecting)
+        {
+            EngineLog.Error($"Attempting to select {selected?.Name ?? "nothing"} while already selecting an object.");
+            return;
+        }
+        if (selected is { IsAlive: false }) selected = null;
+        if (ReferenceEquals(selected, currentSelectedObject)) return;
+        var data = pointer ?? (_selectionEvent ??= new BaseEventData(this));
+        alreadySelecting = true;
+        try
+        {
+            ExecuteEvents.Execute(currentSelectedObject, data, ExecuteEvents.deselectHandler);
+            _selected = selected;
+            ExecuteEvents.Execute(selected, data, ExecuteEvents.selectHandler);
+        }
+        finally
+        {
+            alreadySelecting = false;
+        }
+    }
+
+    /// <summary>Every raycaster's hits under the pointer, nearest first.</summary>
+    public void RaycastAll(PointerEventData eventData, List<RaycastResult> raycastResults)
+    {
+        ArgumentNullException.ThrowIfNull(eventData);
+        ArgumentNullException.ThrowIfNull(raycastResults);
+        raycastResults.Clear();
+        var raycasters = RaycasterManager.All;
+        // A raycaster's hit filter may enable or disable raycasters; the pass reads the count once.
+        var count = raycasters.Count;
+        for (var i = 0; i < count && i < raycasters.Count; i++)
+        {
+            var raycaster = raycasters[i];
+            if (!raycaster.IsAlive || !raycaster.IsActiveAndEnabled) continue;
+            try { raycaster.Raycast(eventData, raycastResults); }
+            catch (Exception e) { EngineLog.Exception(e); }
+        }
+        raycastResults.Sort(RaycastOrder);
+    }
+
+    /// <summary>Whether the mouse is over an object that a raycaster hit.</summary>
+    public bool IsPointerOverObject() => IsPointerOverObject(0);
+
+    /// <summary>Whether the pointer (0 the mouse, a touch's finger id + 1) is over an object that a raycaster hit.</summary>
+    public bool IsPointerOverObject(int pointerId) => currentInputModule?.IsPointerOverObject(pointerId) ?? false;
+
+    /// <summary>
+    /// Re-reads the enabled input modules of this object in component order, as one is enabled or
+    /// disabled; the first supported one runs.
+    /// </summary>
+    internal void UpdateModules()
+    {
+        _modules.Clear();
+        if (!IsAlive) return;
+        foreach (var module in GetComponents<BaseInputModule>())
+            if (module.IsAlive && module.IsActiveAndEnabled) _modules.Add(module);
+        if (currentInputModule is { } active && !_modules.Contains(active)) ChangeModule(null);
+    }
+
+    private protected override void OnRunningChanged(bool running)
+    {
+        if (running)
+        {
+            if (!Systems.Contains(this)) Systems.Add(this);
+            _engine = Engine.Current;
+            _engine.AddSystem(EnginePhase.Input, _tick);
+            UpdateModules();
+            return;
+        }
+        Systems.Remove(this);
+        _engine?.RemoveSystem(EnginePhase.Input, _tick);
+        _engine = null;
+        ChangeModule(null);
+        _modules.Clear();
+    }
+
+    private void Tick()
+    {
+        if (!ReferenceEquals(current, this) || !IsAlive) return;
+        for (var i = 0; i < _modules.Count; i++) _modules[i].UpdateModule();
+
+        // A module that takes over spends its first frame activating, as the one it replaces deactivates.
+        var changed = false;
+        foreach (var module in _modules)
+        {
+            if (!module.IsModuleSupported() || !module.ShouldActivateModule()) continue;
+            if (!ReferenceEquals(currentInputModule, module))
+            {
+                ChangeModule(module);
+                changed = true;
+            }
+            break;
+        }
+        if (!changed && currentInputModule is { } active) active.Process();
+    }
+
+    private void ChangeModule(BaseInputModule? module)
+    {
+        if (ReferenceEquals(currentInputModule, module)) return;
+        var old = currentInputModule;
+        currentInputModule = module;
+        if (old is not null)
+        {
+            try { old.DeactivateModule(); }
+            catch (Exception e) { EngineLog.Exception(e); }
+        }
+        if (module is null) return;
+        try { module.ActivateModule(); }
+        catch (Exception e) { EngineLog.Exception(e); }
+    }
+
+    private static int CompareHits(RaycastResult lhs, RaycastResult rhs)
+    {
+        if (!ReferenceEquals(lhs.module, rhs.module) && lhs.module is { } l && rhs.module is { } r)
+        {
+            if (l.sortOrderPriority != r.sortOrderPriority) return r.sortOrderPriority.CompareTo(l.sortOrderPriority);
+            if (l.renderOrderPriority != r.renderOrderPriority) return r.renderOrderPriority.CompareTo(l.renderOrderPriority);
+        }
+        if (lhs.sortingLayer != rhs.sortingLayer) return rhs.sortingLayer.CompareTo(lhs.sortingLayer);
+        if (lhs.sortingOrder != rhs.sortingOrder) return rhs.sortingOrder.CompareTo(lhs.sortingOrder);
+        if (lhs.depth != rhs.depth && ReferenceEquals(lhs.module?.rootRaycaster, rhs.module?.rootRaycaster))
+            return rhs.depth.CompareTo(lhs.depth);
+        if (lhs.distance != rhs.distance) return lhs.distance.CompareTo(rhs.distance);
+        return lhs.index.CompareTo(rhs.index);
+    }
+
+    public override string ToString() =>
+        $"EventSystem: selected {currentSelectedObject?.Name ?? "nothing"}, module {currentInputModule?.GetType().Name ?? "none"}";
+}

@@ -1,0 +1,7 @@
+namespace Kestrune.Platform.UI.Events;
+
+/// <summary>Receives <see cref="OnSubmit"/> when the submit key is pressed while the object is selected.</summary>
+public interface ISubmitHandler : IEventSystemHandler
+{
+    void OnSubmit(BaseEventData eventData);
+}
