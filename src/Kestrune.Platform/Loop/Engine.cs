@@ -5,6 +5,7 @@ using Kestrune.Platform.Objects;
 using Kestrune.Platform.Rendering;
 using Kestrune.Platform.Routines;
 using Kestrune.Platform.Scenes;
+using Kestrune.Platform.UI;
 
 namespace Kestrune.Platform.Loop;
 
@@ -89,6 +90,11 @@ public sealed class Engine : IDisposable
 
     internal RendererRegistry Renderers { get; }
 
+    /// <summary>The running cameras, in enable order.</summary>
+    internal List<Camera> Cameras { get; } = [];
+
+    internal CanvasRegistry Canvases { get; } = new();
+
     internal RoutineScheduler Routines { get; }
 
     internal DestroyQueue Destroyer { get; }
@@ -156,6 +162,7 @@ public sealed class Engine : IDisposable
         Behaviours.LateUpdatePass();
 
         Renderers.Collect(_renderList);
+        Canvases.Emit(_renderList, ScreenWidth, ScreenHeight);
         _renderList.FrameCount = Time.FrameCount;
         RunSystems(EnginePhase.Render);
         Backend.Render(_renderList);

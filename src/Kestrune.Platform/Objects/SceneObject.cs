@@ -14,7 +14,7 @@ public sealed class SceneObject
     private static int _nextId;
 
     private readonly List<Component> _components = [];
-    private readonly Transform _transform;
+    private Transform _transform;
     private string _name;
     private int _layer;
     private bool _activeSelf = true;
@@ -103,6 +103,7 @@ public sealed class SceneObject
         if (_activeSelf == value || !IsAlive) return;
         var wasActive = ActiveInHierarchy;
         _activeSelf = value;
+        _transform.NotifyActivityChanged();
         OnHierarchyActivityMayHaveChanged(wasActive);
     }
 
@@ -113,12 +114,32 @@ public sealed class SceneObject
         ArgumentNullException.ThrowIfNull(type);
         if (!typeof(Component).IsAssignableFrom(type) || type.IsAbstract)
             throw new ArgumentException($"'{type.FullName}' is not a concrete component type.", nameof(type));
-        if (typeof(Transform).IsAssignableFrom(type))
-            throw new InvalidOperationException($"'{Name}' already has a transform.");
         if (!IsAlive) throw new InvalidOperationException($"Cannot add a component to the destroyed object '{Name}'.");
+        if (typeof(Transform).IsAssignableFrom(type)) return ReplaceTransform(type);
+        foreach (var required in RequireComponentAttribute.RequiredBy(type))
+            if (GetComponent(required) is null) AddComponent(required);
         var component = (Component)Activator.CreateInstance(type)!;
         AddExisting(component);
         return component;
+    }
+
+    /// <summary>
+    /// An object gets a more derived transform (a plain object becoming a UI object) by handing its
+    /// place, placement and children to the new one; any other second transform is refused.
+    /// </summary>
+    private Transform ReplaceTransform(Type type)
+    {
+        if (type.IsInstanceOfType(_transform)) return _transform;
+        if (!_transform.GetType().IsAssignableFrom(type))
+            throw new InvalidOperationException($"'{Name}' already has a transform.");
+        var replacement = (Transform)Activator.CreateInstance(type)!;
+        var old = _transform;
+        replacement.Attach(this);
+        _transform = replacement;
+        _components[_components.IndexOf(old)] = replacement;
+        old.HandOverTo(replacement);
+        old.MarkDead();
+        return replacement;
     }
 
     /// <summary>Attaches a component instance (a new one or a copy) and wakes it when the object is active.</summary>

@@ -51,6 +51,7 @@ public class Transform : Component
         var list = _parent._children;
         list.Remove(this);
         list.Insert(Math.Clamp(index, 0, list.Count), this);
+        OnPlacementChanged();
     }
 
     public void SetAsLastSibling() => SetSiblingIndex(int.MaxValue);
@@ -122,6 +123,8 @@ public class Transform : Component
             _localScale = new Vector3(Div(worldScale.X, parentScale.X), Div(worldScale.Y, parentScale.Y), Div(worldScale.Z, parentScale.Z));
         }
 
+
+        OnPlacementChanged();
         owner.OnHierarchyActivityMayHaveChanged(wasActive);
     }
 
@@ -132,49 +135,81 @@ public class Transform : Component
     {
         child._parent = this;
         _children.Add(child);
+        child.OnPlacementChanged();
     }
 
     internal void DetachFromParentRaw()
     {
         _parent?._children.Remove(this);
         _parent = null;
+        OnPlacementChanged();
     }
 
-    public Vector3 LocalPosition
+    /// <summary>
+    /// Gives this transform's place (parent slot, children, placement) to <paramref name="replacement"/>,
+    /// which takes over as the object's transform; used when an object becomes a UI object.
+    /// </summary>
+    internal void HandOverTo(Transform replacement)
+    {
+        replacement._localRotation = _localRotation;
+        replacement._localScale = _localScale;
+        replacement._parent = _parent;
+        if (_parent is not null) _parent._children[_parent._children.IndexOf(this)] = replacement;
+        replacement._children = _children;
+        foreach (var child in _children) child._parent = replacement;
+        _children = [];
+        _parent = null;
+        // Through the property: a rect transform keeps the same local position by anchoring it.
+        replacement.LocalPosition = _localPosition;
+    }
+
+    public virtual Vector3 LocalPosition
     {
         get => _localPosition;
-        set => _localPosition = value;
+        set
+        {
+            _localPosition = value;
+            OnPlacementChanged();
+        }
     }
 
     public Quaternion LocalRotation
     {
         get => _localRotation;
-        set => _localRotation = Quaternion.Normalize(value);
+        set
+        {
+            _localRotation = Quaternion.Normalize(value);
+            OnPlacementChanged();
+        }
     }
 
     public Vector3 LocalScale
     {
         get => _localScale;
-        set => _localScale = value;
+        set
+        {
+            _localScale = value;
+            OnPlacementChanged();
+        }
     }
 
     public Matrix4x4 LocalMatrix =>
-        Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(_localPosition);
+        Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(LocalPosition);
 
-    public Matrix4x4 LocalToWorldMatrix => _parent is null ? LocalMatrix : LocalMatrix * _parent.LocalToWorldMatrix;
+    public virtual Matrix4x4 LocalToWorldMatrix => _parent is null ? LocalMatrix : LocalMatrix * _parent.LocalToWorldMatrix;
 
     public Matrix4x4 WorldToLocalMatrix => Matrix4x4.Invert(LocalToWorldMatrix, out var inverse) ? inverse : Matrix4x4.Identity;
 
     public Vector3 Position
     {
-        get => _parent is null ? _localPosition : _parent.TransformPoint(_localPosition);
-        set => _localPosition = _parent is null ? value : _parent.InverseTransformPoint(value);
+        get => _parent is null ? LocalPosition : _parent.TransformPoint(LocalPosition);
+        set => LocalPosition = _parent is null ? value : _parent.InverseTransformPoint(value);
     }
 
     public Quaternion Rotation
     {
         get => _parent is null ? _localRotation : Quaternion.Normalize(_parent.Rotation * _localRotation);
-        set => _localRotation = _parent is null ? Quaternion.Normalize(value) : Quaternion.Normalize(Quaternion.Inverse(_parent.Rotation) * value);
+        set => LocalRotation = _parent is null ? value : Quaternion.Inverse(_parent.Rotation) * value;
     }
 
     public Vector3 LossyScale => _parent is null ? _localScale : _localScale * _parent.LossyScale;
@@ -223,5 +258,17 @@ public class Transform : Component
         _localPosition = other._localPosition;
         _localRotation = other._localRotation;
         _localScale = other._localScale;
+        OnPlacementChanged();
     }
+
+    /// <summary>
+    /// The placement or the place in the hierarchy changed. Plain transforms compute world values on
+    /// demand and need nothing; rect transforms drop their cached layout here.
+    /// </summary>
+    private protected virtual void OnPlacementChanged()
+    {
+    }
+
+    /// <summary>The object's active flag changed; layouts that skip inactive children must look again.</summary>
+    internal void NotifyActivityChanged() => OnPlacementChanged();
 }

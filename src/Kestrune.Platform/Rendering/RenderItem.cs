@@ -43,6 +43,12 @@ public readonly record struct RenderItem
     /// <summary>Submission order, the stable tie-break.</summary>
     public int Sequence { get; init; }
 
+    /// <summary>When set, only the part inside <see cref="ClipRect"/> is drawn.</summary>
+    public bool Clipped { get; init; }
+
+    /// <summary>The scissor rectangle of a clipped item, in screen pixels from the top left.</summary>
+    public Rect ClipRect { get; init; }
+
     /// <summary>The scene object that submitted the item, for tests and the debug views.</summary>
     public string Owner { get; init; }
 }

@@ -25,6 +25,18 @@ public sealed class RenderList
 
     public void Add(RenderItem item) => _items.Add(item with { Sequence = _items.Count });
 
+    /// <summary>
+    /// Appends items already in draw order (a canvas's batch) after everything sorted so far; each
+    /// gets its submission number, so a later sort keeps them in place.
+    /// </summary>
+    internal void AppendInOrder(List<RenderItem> items)
+    {
+        var start = _items.Count;
+        _items.AddRange(items);
+        var span = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_items);
+        for (var i = start; i < span.Length; i++) span[i] = span[i] with { Sequence = i };
+    }
+
     public void Clear() => _items.Clear();
 
     /// <summary>Sorts into draw order; the engine calls it once all renderers have submitted.</summary>

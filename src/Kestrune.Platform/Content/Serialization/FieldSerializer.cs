@@ -34,6 +34,9 @@ public sealed class FieldSerializer
         Fields = fields;
         _byName = new Dictionary<string, SerializedField>(StringComparer.OrdinalIgnoreCase);
         foreach (var f in fields) _byName.TryAdd(f.Name, f);
+        // A private backing field "_color" also answers to "color", the name template authors write.
+        foreach (var f in fields)
+            if (f.Name.Length > 1 && f.Name[0] == '_') _byName.TryAdd(f.Name[1..], f);
     }
 
     public Type Type { get; }

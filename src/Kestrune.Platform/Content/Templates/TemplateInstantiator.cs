@@ -66,7 +66,8 @@ public static class TemplateInstantiator
                 EngineLog.Error($"Template '{templateName}': the component type '{source.TypeName}' of '{node.Name}' does not exist; it is left out.");
                 continue;
             }
-            var component = typeof(Transform).IsAssignableFrom(type) ? obj.Transform : obj.AddComponent(type);
+            // A rect transform replaces the plain one, keeping its placement; other components are added.
+            var component = obj.AddComponent(type);
             if (component is Behaviour behaviour && !source.Enabled) behaviour.Enabled = false;
             if (source.Id is not null) context.Objects[source.Id] = component;
             pending.Add((component, source, node.Name + "." + type.Name));

@@ -1,0 +1,172 @@
+using System.Numerics;
+using Kestrune.Platform.Mathematics;
+using Kestrune.Platform.Objects;
+using Kestrune.Platform.Rendering;
+
+namespace Kestrune.Platform.UI;
+
+/// <summary>
+/// Builds one draw-root canvas's batch: its tree walked in hierarchy order (inactive objects and
+/// nested canvases that sort on their own left out), each graphic's local mesh mapped to screen
+/// pixels, with the canvas groups' alpha multiplied in and the masks' scissor rectangles applied.
+/// The walk allocates nothing once its lists have grown.
+/// </summary>
+internal sealed class CanvasBatcher
+{
+    private readonly Vector3[] _corners = new Vector3[4];
+
+    private List<RenderItem> _batch = [];
+    private Matrix4x4 _worldToScreen;
+    private float _screenHeight;
+    private int _sortingLayer;
+    private int _order;
+    private int _depth;
+
+    public void Build(Canvas drawRoot, int screenWidth, int screenHeight)
+    {
+        var epoch = LayoutEpoch.Current;
+        _batch = drawRoot.Batch;
+        _batch.Clear();
+        drawRoot.GraphicList.Clear();
+        _worldToScreen = drawRoot.RootCanvas.WorldToScreen(screenWidth, screenHeight);
+        _screenHeight = screenHeight;
+        _sortingLayer = drawRoot.SortingLayerId;
+        _order = drawRoot.SortingOrder;
+        _depth = 0;
+        var (alpha, clipped, clip) = InheritedState(drawRoot);
+        Walk(drawRoot.Transform, drawRoot, drawRoot, alpha, clipped, clip);
+        drawRoot.MarkBatchBuilt(epoch);
+    }
+
+    /// <summary>The alpha and clip a nested canvas that sorts on its own gets from the groups and masks above it.</summary>
+    private (float Alpha, bool Clipped, Rect Clip) InheritedState(Canvas drawRoot)
+    {
+        var alpha = 1f;
+        var clipped = false;
+        Rect clip = default;
+        var ignoreGroups = false;
+        for (var t = drawRoot.Transform.Parent; t is not null; t = t.Parent)
+        {
+            var list = t.SceneObject.ComponentList;
+            for (var i = 0; i < list.Count; i++)
+            {
+                switch (list[i])
+                {
+                    case CanvasGroup g when g.IsActiveAndEnabled && !ignoreGroups:
+                        alpha *= g.Alpha;
+                        ignoreGroups = g.IgnoreParentGroups;
+                        break;
+                    case IClipRegion region when region.Clips:
+                        Intersect(ref clipped, ref clip, ScreenBounds((RectTransform)t));
+                        break;
+                }
+            }
+        }
+        return (alpha, clipped, clip);
+    }
+
+    private void Walk(Transform t, Canvas drawRoot, Canvas nearest, float alpha, bool clipped, Rect clip)
+    {
+        var obj = t.SceneObject;
+        if (!obj.ActiveSelf) return;
+        var list = obj.ComponentList;
+        for (var i = 0; i < list.Count; i++)
+        {
+            switch (list[i])
+            {
+                case Canvas c when c != drawRoot && c.IsActiveAndEnabled:
+                    if (c.OverrideSorting) return;
+                    nearest = c;
+                    c.GraphicList.Clear();
+                    break;
+                case CanvasGroup g when g.IsActiveAndEnabled:
+                    alpha = g.IgnoreParentGroups ? g.Alpha : alpha * g.Alpha;
+                    break;
+            }
+        }
+        for (var i = 0; i < list.Count; i++)
+        {
+            if (list[i] is Graphic g && g.IsActiveAndEnabled)
+            {
+                g.Depth = _depth++;
+                nearest.GraphicList.Add(g);
+                if (alpha > 0f) Emit(g, alpha, clipped, clip);
+            }
+        }
+        for (var i = 0; i < list.Count; i++)
+            if (list[i] is IClipRegion region && region.Clips && t is RectTransform rt)
+                Intersect(ref clipped, ref clip, ScreenBounds(rt));
+        var children = t.ChildList;
+        for (var i = 0; i < children.Count; i++) Walk(children[i], drawRoot, nearest, alpha, clipped, clip);
+    }
+
+    private void Emit(Graphic graphic, float alpha, bool clipped, Rect clip)
+    {
+        var mesh = graphic.GetMesh();
+        if (mesh.Count == 0) return;
+        var m = graphic.RectTransform.LocalToWorldMatrix * _worldToScreen;
+        var axisX = new Vector2(m.M11, m.M12);
+        var axisY = new Vector2(m.M21, m.M22);
+        var scaleX = axisX.Length();
+        var scaleY = axisY.Length();
+        // A mirrored matrix keeps its y axis and flips x, as a negative x scale would.
+        if (axisX.X * axisY.Y - axisX.Y * axisY.X < 0) scaleX = -scaleX;
+        var rotation = MathF.Atan2(axisX.Y, axisX.X) * (180f / MathF.PI);
+        var tint = graphic.TintColor;
+        tint = tint with { A = tint.A * alpha };
+        var owner = graphic.SceneObject.Name;
+        var items = mesh.Items;
+        for (var i = 0; i < items.Count; i++)
+        {
+            var item = items[i];
+            var p = Vector2.Transform(item.Position, m);
+            var isText = item.Kind == RenderItemKind.Text;
+            _batch.Add(item with
+            {
+                ScreenSpace = true,
+                Position = new Vector2(p.X, _screenHeight - p.Y),
+                Size = new Vector2(item.Size.X * scaleX, item.Size.Y * scaleY),
+                FontSize = isText ? item.FontSize * Math.Abs(scaleY) : item.FontSize,
+                Rotation = rotation,
+                Color = item.Color * tint,
+                SortingLayer = _sortingLayer,
+                Order = _order,
+                Clipped = clipped,
+                ClipRect = clip,
+                Owner = owner,
+            });
+        }
+    }
+
+    /// <summary>The screen rectangle (pixels from the top left) that bounds a rect transform.</summary>
+    private Rect ScreenBounds(RectTransform rt)
+    {
+        rt.GetWorldCorners(_corners);
+        float minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue;
+        foreach (var corner in _corners)
+        {
+            var p = Vector3.Transform(corner, _worldToScreen);
+            var y = _screenHeight - p.Y;
+            minX = Math.Min(minX, p.X);
+            maxX = Math.Max(maxX, p.X);
+            minY = Math.Min(minY, y);
+            maxY = Math.Max(maxY, y);
+        }
+        return new Rect(minX, minY, maxX - minX, maxY - minY);
+    }
+
+    private static void Intersect(ref bool clipped, ref Rect clip, Rect region)
+    {
+        if (!clipped)
+        {
+            clipped = true;
+            clip = region;
+            return;
+        }
+        var x = Math.Max(clip.X, region.X);
+        var y = Math.Max(clip.Y, region.Y);
+        var xMax = Math.Min(clip.XMax, region.XMax);
+        var yMax = Math.Min(clip.YMax, region.YMax);
+        clip = new Rect(x, y, Math.Max(0, xMax - x), Math.Max(0, yMax - y));
+    }
+}

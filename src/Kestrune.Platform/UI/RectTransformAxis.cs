@@ -1,0 +1,7 @@
+namespace Kestrune.Platform.UI;
+
+public enum RectTransformAxis
+{
+    Horizontal,
+    Vertical,
+}

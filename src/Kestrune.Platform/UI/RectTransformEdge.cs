@@ -1,0 +1,9 @@
+namespace Kestrune.Platform.UI;
+
+public enum RectTransformEdge
+{
+    Left,
+    Right,
+    Top,
+    Bottom,
+}
