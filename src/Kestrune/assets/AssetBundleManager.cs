@@ -97,9 +97,11 @@ public sealed class AssetBundleManager : Behaviour
     {
         var baseUrl = m_BaseDownloadingURL;
         assetBundleName = RemapVariantName(assetBundleName);
-        var loaded = LoadBundleBlocking(baseUrl, assetBundleName, out var isNew);
+        var loaded = LoadBundleBlocking(baseUrl, assetBundleName);
         if (loaded is null) return null;
-        if (isNew) LoadDependenciesBlocking(baseUrl, assetBundleName);
+        // An asynchronous load may have counted the dependencies for this bundle already; they are then
+        // only made present, so the asset's references resolve, and counted when their own loads arrive.
+        LoadDependenciesBlocking(baseUrl, assetBundleName, counted: !m_Dependencies.ContainsKey(assetBundleName));
         return loaded.m_AssetBundle.LoadAsset<T>(assetName);
     }
 
@@ -156,8 +158,11 @@ public sealed class AssetBundleManager : Behaviour
             Log(LogType.Error, "Please initialize AssetBundleManifest by calling AssetBundleManager.Initialize()");
             return;
         }
-        var isAlreadyProcessed = LoadAssetBundleInternal(assetBundleName, isLoadingAssetBundleManifest);
-        if (!isAlreadyProcessed && !isLoadingAssetBundleManifest) LoadDependencies(assetBundleName);
+        LoadAssetBundleInternal(assetBundleName, isLoadingAssetBundleManifest);
+        // A bundle that came in (or is coming) as another's dependency holds no references of its own
+        // yet; loaded by name it takes them now, so its dependencies stay while it is in memory, also
+        // after the bundle that brought it in has gone.
+        if (!isLoadingAssetBundleManifest && !m_Dependencies.ContainsKey(assetBundleName)) LoadDependencies(assetBundleName);
     }
 
     /// <summary>True when the bundle was already loaded or in flight; false when a new load was started.</summary>
@@ -247,9 +252,8 @@ public sealed class AssetBundleManager : Behaviour
         foreach (var dependency in dependencies) LoadAssetBundleInternal(dependency, false);
     }
 
-    private static LoadedAssetBundle? LoadBundleBlocking(string baseUrl, string assetBundleName, out bool isNew)
+    private static LoadedAssetBundle? LoadBundleBlocking(string baseUrl, string assetBundleName)
     {
-        isNew = false;
         if (m_LoadedAssetBundles.TryGetValue(assetBundleName, out var loaded))
         {
             loaded.m_ReferencedCount++;
@@ -267,17 +271,26 @@ public sealed class AssetBundleManager : Behaviour
         }
         loaded = new LoadedAssetBundle(bundle);
         m_LoadedAssetBundles[assetBundleName] = loaded;
-        isNew = true;
         return loaded;
     }
 
-    private static void LoadDependenciesBlocking(string baseUrl, string assetBundleName)
+    private static void LoadDependenciesBlocking(string baseUrl, string assetBundleName, bool counted)
     {
+        if (!counted)
+        {
+            foreach (var dependency in m_Dependencies[assetBundleName])
+            {
+                if (m_LoadedAssetBundles.ContainsKey(dependency)) continue;
+                // In flight: its arrival brings the count this bundle's load gave it.
+                if (LoadBundleBlocking(baseUrl, dependency) is { } present) present.m_ReferencedCount--;
+            }
+            return;
+        }
         var dependencies = m_AssetBundleManifest?.GetAllDependencies(assetBundleName) ?? [];
         if (dependencies.Length == 0) return;
         for (var i = 0; i < dependencies.Length; i++) dependencies[i] = RemapVariantName(dependencies[i]);
         m_Dependencies[assetBundleName] = dependencies;
-        foreach (var dependency in dependencies) LoadBundleBlocking(baseUrl, dependency, out _);
+        foreach (var dependency in dependencies) LoadBundleBlocking(baseUrl, dependency);
     }
 
     private static void ProcessFinishedOperation(AssetBundleLoadOperation operation)

@@ -30,9 +30,11 @@ public sealed class ObjectPoolService : Service, IObjectPoolService
             Log.Warning("SceneObjectPool of " + poolName + "(" + template.Name + ") is Created already");
             return;
         }
-        _templateDict[poolName] = template;
+        // The pooling component refuses a template that already backs a pool; the name is recorded only
+        // after it agreed, or spawns and destroys under this name would reach the other name's pool.
         var pool = Manager.CreatePool(template, initSize, maxSize, (PoolEmptyAction)(int)emptyBehavior,
             maxEmptyBehavior == PoolMaxEmptyBehavior.ReuseOldest ? PoolLimitAction.ReuseOldest : PoolLimitAction.Fail);
+        _templateDict[poolName] = template;
         for (var i = 0; i < initSize; i++) pool.CreateIdleCopy();
     }
 
@@ -41,8 +43,8 @@ public sealed class ObjectPoolService : Service, IObjectPoolService
     {
         if (!_templateGroupDict.TryGetValue(groupName, out var names)) _templateGroupDict[groupName] = names = [];
         if (names.Contains(poolName)) return;
-        names.Add(poolName);
         CreateSceneObjectPool(poolName, template, initSize, maxSize, emptyBehavior, maxEmptyBehavior);
+        names.Add(poolName);
     }
 
     public void DestroySceneObjectPool(string poolName)

@@ -75,6 +75,55 @@ public sealed class BundleTests : IDisposable
     }
 
     [Theory]
+    [InlineData("""{"format":1,"name":"bad","assets":null}""")]
+    [InlineData("""{"format":1,"name":"bad","assets":[null]}""")]
+    [InlineData("""{"format":1,"name":"bad","assets":[{"name":"a","path":null,"type":"text","entry":"assets/a"}]}""")]
+    [InlineData("""{"format":1,"name":"bad","dependencies":null,"assets":[]}""")]
+    [InlineData("""{"format":1,"name":"bad","variant":null,"assets":[]}""")]
+    public void A_well_formed_but_wrong_index_fails_the_load_with_a_reason(string index)
+    {
+        var data = ZipWithIndex(index);
+        Assert.Null(Bundle.LoadFromMemory(data));
+        Assert.Contains("is not a bundle", EngineLog.Capture.Lines(LogChannel.Error).Last());
+
+        var request = Bundle.LoadFromMemoryAsync(data);
+        request.Wait();
+        Assert.True(request.IsDone);
+        Assert.Null(request.Bundle);
+        Assert.Null(request.Error);
+        Assert.Contains("is not a bundle", EngineLog.Capture.Lines(LogChannel.Error).Last());
+    }
+
+    [Theory]
+    [InlineData(new byte[] { 0x7B, 0x22, 0x6E, 0x61, 0x6D, 0x65, 0x22, 0x3A, 0x22, 0xFF, 0xFE, 0x22, 0x7D })]
+    [InlineData(new byte[] { 0x7B, 0x22, 0xC3, 0x22, 0x3A, 0x31, 0x7D })]
+    [InlineData(new byte[] { 0xFF, 0xFE, 0x7B, 0x00, 0x7D, 0x00 })]
+    public void A_template_that_is_not_UTF8_answers_none_with_a_logged_error(byte[] text)
+    {
+        var document = new BundleDocument
+        {
+            Name = "odd",
+            Assets = [new() { Name = "t", Path = "t.template.json", Type = AssetKind.Template, Entry = "assets/t.template.json" }],
+        };
+        var bundle = Bundle.LoadFromMemory(BundleWriter.Write(document, [new("assets/t.template.json", text)]))!;
+
+        Assert.Null(bundle.LoadAsset<Template>("t"));
+        Assert.Null(bundle.LoadAsset<Objects.SceneObject>("t"));
+        Assert.Contains("not UTF-8", EngineLog.Capture.Lines(LogChannel.Error).Last());
+    }
+
+    private static byte[] ZipWithIndex(string index)
+    {
+        using var memory = new MemoryStream();
+        using (var zip = new System.IO.Compression.ZipArchive(memory, System.IO.Compression.ZipArchiveMode.Create, leaveOpen: true))
+        {
+            using var stream = zip.CreateEntry(BundleFormat.IndexEntry).Open();
+            stream.Write(System.Text.Encoding.UTF8.GetBytes(index));
+        }
+        return memory.ToArray();
+    }
+
+    [Theory]
     [InlineData(16)]
     [InlineData(0x7FFFFFF0)]
     public void An_entry_whose_declared_size_is_false_gives_none_and_says_why(int declaredSize)

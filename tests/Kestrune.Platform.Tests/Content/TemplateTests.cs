@@ -136,6 +136,16 @@ public sealed class TemplateTests : IDisposable
         Assert.True(_harness.Log.Contains("field 'K.Weapon.damage': expected a number, got String"));
     }
 
+    [Fact]
+    public void A_reference_to_an_asset_the_loaded_bundle_lacks_warns_and_stays_empty()
+    {
+        Bundle.LoadFromMemory(BundleFixture.Sample("art"));
+        var json = Json.Replace("\"asset\": \"btn\"", "\"asset\": \"nothing\"");
+        var knight = TemplateInstantiator.Instantiate(Template.Parse("k", Encoding.UTF8.GetBytes(json)));
+        Assert.NotNull(knight.GetComponent<Weapon>());
+        Assert.Contains(_harness.Log.Lines(Diagnostics.LogChannel.Warning), l => l.Contains("has no Texture2D 'nothing'", StringComparison.Ordinal));
+    }
+
     private static byte[] BundleWithTemplate() => BundleWriter.Write(
         new BundleDocument
         {

@@ -49,6 +49,41 @@ public sealed class AssetBundleManagerTests : AssetTestBase
         Assert.False(AssetBundleManager.Dependencies.ContainsKey("top"));
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_dependency_stays_while_a_bundle_that_needs_it_is_in_use(bool blocking)
+    {
+        BuildChain();
+        StartManager();
+        Finish(AssetBundleManager.LoadAssetAsync<Texture2D>("top", "t"));
+        // middle came in as top's dependency; now it is loaded by name as well.
+        if (blocking) Assert.NotNull(AssetBundleManager.LoadAssetSync<Kestrune.Platform.Content.Templates.Template>("middle", "m"));
+        else Finish(AssetBundleManager.LoadAssetAsync<Kestrune.Platform.Content.Templates.Template>("middle", "m"));
+
+        AssetBundleManager.UnloadAssetBundle("top");
+        Assert.Equal((0, 1, 1), (Count("top"), Count("middle"), Count("base")));
+
+        AssetBundleManager.UnloadAssetBundle("middle");
+        Assert.Equal((0, 0, 0), (Count("top"), Count("middle"), Count("base")));
+    }
+
+    [Fact]
+    public void A_blocking_load_during_an_asynchronous_load_of_the_same_bundle_leaks_no_count()
+    {
+        BuildChain();
+        StartManager();
+        var inFlight = AssetBundleManager.LoadAssetAsync<Kestrune.Platform.Content.Templates.Template>("top", "t");
+        Assert.NotNull(AssetBundleManager.LoadAssetSync<Kestrune.Platform.Content.Templates.Template>("top", "t"));
+        Finish(inFlight);
+        Harness.Step(3);
+        Assert.Equal((2, 1, 1), (Count("top"), Count("middle"), Count("base")));
+
+        AssetBundleManager.UnloadAssetBundle("top");
+        AssetBundleManager.UnloadAssetBundle("top");
+        Assert.Equal((0, 0, 0), (Count("top"), Count("middle"), Count("base")));
+    }
+
     [Fact]
     public void A_bundle_without_dependencies_records_none()
     {

@@ -56,6 +56,26 @@ public sealed class ObjectPoolServiceTests : AssetTestBase
         else Assert.Null(third);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_second_pool_name_on_a_template_is_refused_before_it_is_recorded(bool grouped)
+    {
+        var template = Template("Spark");
+        _service.CreateSceneObjectPool("spark", template, 1, 2, PoolEmptyBehavior.Grow, PoolMaxEmptyBehavior.Fail);
+
+        Assert.Throws<InvalidOperationException>(() =>
+        {
+            if (grouped) _service.CreateSceneObjectPool("other", "fx", template, 1, 2, PoolEmptyBehavior.Grow, PoolMaxEmptyBehavior.Fail);
+            else _service.CreateSceneObjectPool("other", template, 1, 2, PoolEmptyBehavior.Grow, PoolMaxEmptyBehavior.Fail);
+        });
+
+        Assert.Null(_service.Spawn("other"));
+        _service.DestroySceneObjectPool("other");
+        _service.DestroySceneObjectPoolGroup("fx");
+        Assert.NotNull(_service.Spawn("spark"));
+    }
+
     [Fact]
     public void Named_and_grouped_pools_follow_their_rules()
     {

@@ -97,4 +97,17 @@ public sealed class BehaviourBaseTests
     {
         Assert.Same(Singleton<List<int>>.Instance, Singleton<List<int>>.Instance);
     }
+
+    [Fact]
+    public void A_template_sets_the_pool_name_of_AutoReturnToPool()
+    {
+        using var host = new BootedHost();
+        var template = Kestrune.Platform.Content.Templates.Template.Parse("fx", System.Text.Encoding.UTF8.GetBytes(
+            """{"name": "Fx", "components": [{"type": "Framework.AutoReturnToPool", "fields": {"_poolName": "sparks", "DelayTime": 0.5}}]}"""));
+        var copy = Kestrune.Platform.Content.Templates.TemplateInstantiator.Instantiate(template);
+        var component = copy.GetComponent<AutoReturnToPool>()!;
+        var poolName = typeof(AutoReturnToPool).GetField("_poolName", System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic)!;
+        Assert.Equal("sparks", poolName.GetValue(component));
+        Assert.Equal(0.5f, component.DelayTime);
+    }
 }

@@ -25,12 +25,34 @@ public static class ContentJson
     public static T Deserialize<T>(ReadOnlySpan<byte> utf8, string what)
     {
         if (utf8.StartsWith("\uFEFF"u8)) utf8 = utf8[3..];
+        CheckUtf8(utf8);
         return JsonSerializer.Deserialize<T>(utf8, Options) ?? throw new InvalidDataException($"{what} is empty (null).");
     }
 
     public static JsonDocument Parse(ReadOnlyMemory<byte> utf8)
     {
         if (utf8.Span.StartsWith("\uFEFF"u8)) utf8 = utf8[3..];
+        CheckUtf8(utf8.Span);
         return JsonDocument.Parse(utf8, DocumentOptions);
+    }
+
+    /// <summary>
+    /// The JSON reader accepts text that is not UTF-8 inside strings and fails only when a string is read,
+    /// far from the load that could report it; such text (a file saved as UTF-16 or Latin-1) is refused
+    /// here, as a JSON error at the first bad byte.
+    /// </summary>
+    private static void CheckUtf8(ReadOnlySpan<byte> utf8)
+    {
+        if (System.Text.Unicode.Utf8.IsValid(utf8)) return;
+        var rest = utf8;
+        var offset = 0;
+        while (System.Text.Rune.DecodeFromUtf8(rest, out _, out var consumed) == System.Buffers.OperationStatus.Done)
+        {
+            rest = rest[consumed..];
+            offset += consumed;
+        }
+        var line = utf8[..offset].Count((byte)'\n');
+        var column = offset - (utf8[..offset].LastIndexOf((byte)'\n') + 1);
+        throw new JsonException($"the text is not UTF-8 (byte 0x{utf8[offset]:X2}); save the file as UTF-8.", null, line, column);
     }
 }

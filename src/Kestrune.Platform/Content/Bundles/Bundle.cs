@@ -129,9 +129,7 @@ public sealed class Bundle
             var document = ContentJson.Deserialize<BundleDocument>(ReadAll(indexEntry), BundleFormat.IndexEntry);
             if (document.Format != BundleFormat.Version)
                 throw new InvalidDataException($"its format is {document.Format}, this engine reads format {BundleFormat.Version}");
-            if (string.IsNullOrEmpty(document.Name)) throw new InvalidDataException("its index has no name");
-            foreach (var record in document.Assets)
-                if (!AssetKind.All.Contains(record.Type)) throw new InvalidDataException($"the asset '{record.Path}' has the unknown type '{record.Type}'");
+            CheckIndex(document);
             var bundle = new Bundle(document, zip, data.Length);
             lock (RegistryGate) LoadedBundles.Add(bundle);
             return (bundle, null);
@@ -140,6 +138,22 @@ public sealed class Bundle
         {
             zip?.Dispose();
             return (null, $"'{source}' is not a bundle: {e.Message}");
+        }
+    }
+
+    // The index is JSON from the file: well-formed JSON can still hold nulls where the reader needs values.
+    private static void CheckIndex(BundleDocument document)
+    {
+        if (string.IsNullOrEmpty(document.Name)) throw new InvalidDataException("its index has no name");
+        if (document.Variant is null || document.Hash is null) throw new InvalidDataException("its index has a null variant or hash");
+        if (document.Dependencies is null || document.Dependencies.Any(d => d is null)) throw new InvalidDataException("its index has a null dependency list or entry");
+        if (document.Assets is null) throw new InvalidDataException("its index has no asset list");
+        for (var i = 0; i < document.Assets.Count; i++)
+        {
+            var record = document.Assets[i] ?? throw new InvalidDataException($"its asset #{i + 1} is null");
+            if (record.Name is null || record.Path is null || record.Entry is null || record.Type is null)
+                throw new InvalidDataException($"its asset #{i + 1} has a null name, path, type or entry");
+            if (!AssetKind.All.Contains(record.Type)) throw new InvalidDataException($"the asset '{record.Path}' has the unknown type '{record.Type}'");
         }
     }
 

@@ -52,7 +52,21 @@ public sealed class BundleLoadRequest
     public void Wait() => _task.Wait();
 
     internal static BundleLoadRequest Start(string location, Func<(Bundle?, string?, string?)> work) =>
-        new(location, Task.Run(work));
+        new(location, Task.Run(() => Guarded(location, work)));
+
+    // The request's readers poll its result every frame: a fault the opening did not foresee becomes a
+    // format error of this request, never a faulted task whose result throws at every reader.
+    private static (Bundle?, string?, string?) Guarded(string location, Func<(Bundle?, string?, string?)> work)
+    {
+        try
+        {
+            return work();
+        }
+        catch (Exception e)
+        {
+            return (null, null, $"'{location}' is not a bundle: {e.GetType().Name}: {e.Message}");
+        }
+    }
 
     internal static BundleLoadRequest Completed(string location, Bundle? bundle, string? ioError, string? formatError) =>
         new(location, Task.FromResult((bundle, ioError, formatError)));

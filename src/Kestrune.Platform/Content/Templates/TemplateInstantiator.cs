@@ -105,7 +105,9 @@ public static class TemplateInstantiator
                 EngineLog.Warning($"The bundle '{reference.Bundle}' is not loaded, so '{reference}' stays empty.");
                 return null;
             }
-            return bundle.LoadAsset(reference.Asset, type);
+            var asset = bundle.LoadAsset(reference.Asset, type);
+            if (asset is null) EngineLog.Warning($"The bundle '{bundle.FullName}' has no {type.Name} '{reference.Asset}', so '{reference}' stays empty.");
+            return asset;
         }
     }
 }

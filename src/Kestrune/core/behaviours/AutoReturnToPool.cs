@@ -1,4 +1,5 @@
 using Framework.Service;
+using Kestrune.Platform.Content.Serialization;
 
 namespace Framework;
 
@@ -7,6 +8,7 @@ public sealed class AutoReturnToPool : BaseBehaviour
 {
     public float DelayTime = 2f;
 
+    [SerializeField]
     private string _poolName = "";
     private float _timeFromEnable;
 
