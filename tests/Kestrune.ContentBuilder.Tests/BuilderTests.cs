@@ -135,14 +135,40 @@ public sealed class BuilderTests : IDisposable
     [InlineData("bundles/a/sub/one.txt", "duplicate", "one.txt", "ambiguous asset name 'one'")]
     [InlineData("bundles/Upper/x.txt", "x", "bundles/Upper", "lower case")]
     [InlineData("bundles/a/d.data.json", "[1, 2]", "d.data.json(1,", "\"type\"")]
+    [InlineData("bundles/a/_bundle.json", "null", "_bundle.json(1,", "is empty (null)")]
+    [InlineData("bundles/a/_bundle.json", "{\"dependencies\": [null]}", "_bundle.json(1,", "dependency of the bundle is null")]
+    [InlineData("bundles/a/p.png.json", "{\n\"sprite\": {\"pivot\": \"middle\"}}", "p.png.json(2,", "bad sprite settings")]
+    [InlineData("bundles/a/p.png.json", "{\"sprites\": [null]}", "p.png.json(1,", "sprite of the image is null")]
+    [InlineData("bundles/a/p.png.json", "null", "p.png.json(1,", "is empty (null)")]
+    [InlineData("bundles/a/t.template.json", "{\n\"components\": [{\"type\": \"Framework.AutoReturnToPool\", \"fields\": {\n\"_poolname\": \"a\", \"DelayTme\": 1}}]}", "t.template.json(3,", "has no field 'DelayTme'")]
+    [InlineData("bundles/a/t.template.json", "{\"components\": [{\"type\": \"Framework.AutoReturnToPool\", \"fields\": {\"Enabled\": false}}]}", "t.template.json(1,", "'Enabled' of AutoReturnToPool is a property")]
+    [InlineData("files/config.txt", "[Config]", "files/config.txt", "an output the build generates")]
+    [InlineData("files/lua/Files.txt", "lua/evil.kbundle", "files/lua/Files.txt", "an output the build generates")]
+    [InlineData("files/AssetBundles/a", "x", "files/AssetBundles/a", "an output the build generates")]
+    [InlineData("files/files.txt", "x", "files/files.txt", "an output the build generates")]
     public void Faults_are_reported_with_file_and_line(string path, string text, string where, string what)
     {
-        Add("bundles/a/one.txt", "first").Add(path, text);
+        Add("bundles/a/one.txt", "first").Add("bundles/a/p.png", Png(2, 2)).Add(path, text);
         var e = Assert.Throws<ContentBuildException>(() => ContentBuild.Run(Source, Output));
         var error = Assert.Single(e.Errors);
         Assert.Contains(where, error.ToString());
         Assert.Contains(what, error.Message);
         Assert.False(Directory.Exists(Output));
+    }
+
+    [Theory]
+    [InlineData("utf-16")]
+    [InlineData("utf-32")]
+    [InlineData("latin1")]
+    public void A_template_saved_in_another_encoding_is_an_error_at_its_file(string encoding)
+    {
+        var text = "{\"name\": \"Caf\u00e9\"}";
+        var bytes = Encoding.GetEncoding(encoding).GetPreamble().Concat(Encoding.GetEncoding(encoding).GetBytes(text)).ToArray();
+        Add("bundles/a/t.template.json", bytes);
+        var e = Assert.Throws<ContentBuildException>(() => ContentBuild.Run(Source, Output));
+        var error = Assert.Single(e.Errors);
+        Assert.Contains("t.template.json(1,", error.ToString());
+        Assert.Contains("not UTF-8", error.Message);
     }
 
     [Fact]

@@ -61,6 +61,7 @@ internal static class BundlePlanner
             else if (lower.EndsWith(".template.json", StringComparison.Ordinal))
             {
                 var template = Template.Parse(name, File.ReadAllBytes(source.FullPath));
+                TemplateFieldCheck.Check(template, source, errors);
                 template.Destroy();
                 bundle.Assets.Add(new PlannedAsset(Record(AssetKind.Template), source, true, true, template.AssetReferences));
             }
@@ -136,8 +137,10 @@ internal static class BundlePlanner
         var (width, height) = PngDecoder.ReadSize(bytes);
         PngDecoder.Decode(bytes);
         var settings = new ImageSettings();
+        SpriteSettings? single = null;
         if (settingsFile is not null)
         {
+            // Every fault of the settings is reported at the settings file, the whole-image sprite's too.
             try
             {
                 settings = ContentJson.Deserialize<ImageSettings>(File.ReadAllBytes(settingsFile.FullPath), settingsFile.RelativePath);
@@ -145,6 +148,21 @@ internal static class BundlePlanner
             catch (JsonException e)
             {
                 errors.AddJson(settingsFile, e);
+                return;
+            }
+            catch (InvalidDataException e)
+            {
+                errors.Add(settingsFile, e.Message, 1, 1);
+                return;
+            }
+            try
+            {
+                single = settings.Single;
+            }
+            catch (JsonException e)
+            {
+                // Read from inside the file: its own position would count from the "sprite" object.
+                errors.AddNear(settingsFile, "bad sprite settings: " + e.Message.Split(" Path:")[0], "\"sprite\"");
                 return;
             }
         }
@@ -158,6 +176,11 @@ internal static class BundlePlanner
         {
             foreach (var slice in slices)
             {
+                if (slice is null)
+                {
+                    errors.AddNear(settingsFile!, "a sprite of the image is null; give each an object with a name and a rect", "\"sprites\"");
+                    continue;
+                }
                 if (string.IsNullOrEmpty(slice.Name))
                 {
                     errors.AddNear(settingsFile!, "a sprite of the image has no name", "\"sprites\"");
@@ -173,7 +196,7 @@ internal static class BundlePlanner
         }
         else if (settings.Sprite is not false)
         {
-            bundle.Assets.Add(new PlannedAsset(SpriteRecord(name, path, path, entry, settings.Single ?? new SpriteSettings()), source, false, false, []));
+            bundle.Assets.Add(new PlannedAsset(SpriteRecord(name, path, path, entry, single ?? new SpriteSettings()), source, false, false, []));
         }
     }
 
@@ -209,11 +232,17 @@ internal static class BundlePlanner
         try
         {
             var settings = ContentJson.Deserialize<BundleSettings>(File.ReadAllBytes(source.FullPath), source.RelativePath);
-            bundle.DeclaredDependencies.AddRange(settings.Dependencies ?? []);
+            if (settings.Dependencies?.Any(d => d is null) == true)
+                errors.AddNear(source, "a dependency of the bundle is null; name each by its bundle name", "\"dependencies\"");
+            else bundle.DeclaredDependencies.AddRange(settings.Dependencies ?? []);
         }
         catch (JsonException e)
         {
             errors.AddJson(source, e);
+        }
+        catch (InvalidDataException e)
+        {
+            errors.Add(source, e.Message + " It must be an object such as {\"dependencies\": [\"base\"]}.", 1, 1);
         }
     }
 

@@ -38,6 +38,7 @@ public static class ContentBuild
         CheckStraySchemas(contentDir, errors);
         var everything = named.Concat(lua).Concat(resources is null ? [] : [resources]).ToList();
         ResolveReferences(everything, named, errors);
+        CheckVerbatimFiles(contentDir, everything, errors);
         if (errors.HasErrors) throw new ContentBuildException(errors.Errors);
 
         var builder = BuilderVersion();
@@ -168,6 +169,23 @@ public static class ContentBuild
             var top = Relative(contentDir, file).Split('/')[0];
             if (top is BundlesFolder or ResourcesFolder) continue;
             errors.Add(SourceFile.Of(contentDir, file), $"a sproto schema is compiled only inside {BundlesFolder}/<name>/ or {ResourcesFolder}/; move it into the bundle the scripts load it from");
+        }
+    }
+
+    // A file under files/ is copied last and would silently replace what the build generated.
+    private static void CheckVerbatimFiles(string contentDir, List<PlannedBundle> bundles, ErrorSink errors)
+    {
+        var verbatim = Path.Combine(contentDir, FilesFolder);
+        if (!Directory.Exists(verbatim)) return;
+        var generated = new HashSet<string>(bundles.Select(b => b.OutputPath), StringComparer.OrdinalIgnoreCase)
+        {
+            BundleFormat.BundleFolder + "/" + BundleFormat.ManifestBundleName, LuaListFile, ConfigFile, FileListFile,
+        };
+        foreach (var file in EnumerateFiles(verbatim))
+        {
+            var relative = Relative(verbatim, file);
+            if (generated.Contains(relative))
+                errors.Add(SourceFile.Of(contentDir, file), $"'{relative}' is an output the build generates; a file under {FilesFolder}/ may not replace it");
         }
     }
 

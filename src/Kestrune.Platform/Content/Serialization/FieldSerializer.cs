@@ -43,6 +43,9 @@ public sealed class FieldSerializer
 
     public IReadOnlyList<SerializedField> Fields { get; }
 
+    /// <summary>True when a template's field of that name (any letter case) reaches a field of the type.</summary>
+    public bool Has(string name) => _byName.ContainsKey(name);
+
     public static FieldSerializer For(Type type) => Cache.GetOrAdd(type, static t => new FieldSerializer(t));
 
     /// <summary>Sets every field named in <paramref name="json"/>; fields it does not name keep their values. Unknown names are ignored.</summary>
