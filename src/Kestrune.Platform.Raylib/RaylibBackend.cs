@@ -1,3 +1,4 @@
+using Kestrune.Platform.Audio;
 using Kestrune.Platform.Diagnostics;
 using Kestrune.Platform.Input;
 using Kestrune.Platform.Loop;
@@ -15,6 +16,7 @@ public sealed class RaylibBackend : IBackend, IDisposable
 {
     private readonly TextureCache _textures = new();
     private readonly RenderListPainter _painter;
+    private readonly RaylibAudioOutput _audio;
     private string? _screenshotNextFrame;
     private bool _disposed;
 
@@ -33,6 +35,7 @@ public sealed class RaylibBackend : IBackend, IDisposable
         Rl.SetExitKey(KeyboardKey.Null);
         Rl.SetTargetFPS(options.TargetFrameRate);
         HasAudio = OpenAudio();
+        _audio = new RaylibAudioOutput(HasAudio);
         EngineLog.Message($"Window opened: {ScreenWidth}x{ScreenHeight}, audio {(HasAudio ? "on" : "off")}.");
     }
 
@@ -48,6 +51,9 @@ public sealed class RaylibBackend : IBackend, IDisposable
     public bool IsPaused => !_disposed && Rl.IsWindowMinimized();
 
     public bool HasAudio { get; }
+
+    /// <summary>Sounds and music streams on the device; silent voices on the engine clock when there is none.</summary>
+    public IAudioOutput Audio => _audio;
 
     /// <summary>A PNG written from the frame drawn when the window is asked to close, if set.</summary>
     public string? ScreenshotOnClose { get; set; }
@@ -91,6 +97,7 @@ public sealed class RaylibBackend : IBackend, IDisposable
         if (_disposed) return;
         _disposed = true;
         _textures.Dispose();
+        _audio.Dispose();
         if (HasAudio) Rl.CloseAudioDevice();
         Rl.CloseWindow();
     }

@@ -1,7 +1,9 @@
 -- The demo: a green block at the centre, red orbs from a pool circling it on the "Root" clock, a
 -- yellow star that an event moves each second, and the frame rate and "Root" time as text.
--- Keys: P pauses and resumes "Root", R restarts the host, Escape or Q quits.
+-- Music plays from the start. Keys: P pauses and resumes "Root" (with a click, lower while paused),
+-- M turns the music off and on, C plays a chime, R restarts the host, Escape or Q quits.
 local EventSystem = require "Logic.EventSystem"
+local Sounds = require "Logic.Sounds"
 
 local DemoService = { children = {}, frames = 0, ticks = 0 }
 
@@ -61,7 +63,7 @@ function DemoService:OnServiceStart()
   self.title.Text = "Kestrune demo"
   self.status = label("Status", 60, 20)
   self.help = label("Help", 88, 20)
-  self.help.Text = "P pause  R restart  Esc/Q quit"
+  self.help.Text = "P pause  M music  C chime  R restart  Esc/Q quit"
 
   -- The host's event bus carries the once-a-second tick; the scripts' own bus passes it on.
   self.onTick = function()
@@ -72,6 +74,7 @@ function DemoService:OnServiceStart()
   SL.Event:Register("demo_tick", self.onTick)
   EventSystem.Add("demo_tick", function() self:MoveStar() end)
   coroutine.frame.start(DemoService.Ticker, self)
+  coroutine.frame.start(Sounds.Start)
   self:Layout()
   Log.Info("demo: " .. DemoService.OrbCount .. " orbs spawned")
 end
@@ -108,6 +111,13 @@ function DemoService:OnServiceUpdate()
   local input = Engine.Current.Input
   if input:WasKeyPressed(Key.P) then
     if SL.Time.IsPausing then SL.System:ResumeGame() else SL.System:PauseGame() end
+    Sounds.SetClickTone(SL.Time.IsPausing)
+    Sounds.Click()
+  elseif input:WasKeyPressed(Key.M) then
+    Sounds.Click()
+    Sounds.ToggleMusic()
+  elseif input:WasKeyPressed(Key.C) then
+    Sounds.Chime(function() Log.Info("demo: chime finished") end)
   elseif input:WasKeyPressed(Key.R) then
     Log.Info("demo: restart")
     AutoInitialize.Restart()

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Kestrune.Platform.Audio;
 using Kestrune.Platform.Input;
 using Kestrune.Platform.Loop;
 using Kestrune.Platform.Rendering;
@@ -21,6 +22,11 @@ public sealed class HeadlessBackend(float frameDelta = 1f / 60f, int screenWidth
     public int ScreenHeight { get; set; } = screenHeight;
 
     public bool CloseRequested { get; set; }
+
+    /// <summary>Silent voices on the engine clock; tests read what each source would sound.</summary>
+    public ClockAudioOutput Audio { get; } = new();
+
+    IAudioOutput IBackend.Audio => Audio;
 
     /// <summary>Tests flip it to simulate the application losing or regaining focus.</summary>
     public bool IsFocused { get; set; } = true;

@@ -1,4 +1,5 @@
 using System.Buffers;
+using Kestrune.Platform.Audio;
 using Kestrune.Platform.Diagnostics;
 using Kestrune.Platform.Input;
 using Kestrune.Platform.Objects;
@@ -31,6 +32,7 @@ public sealed class Engine : IDisposable
         Scenes = new SceneManager();
         Behaviours = new BehaviourRegistry();
         Renderers = new RendererRegistry();
+        AudioSources = new AudioSourceRegistry();
         Routines = new RoutineScheduler(Time);
         Destroyer = new DestroyQueue();
         MainThreadId = Environment.CurrentManagedThreadId;
@@ -95,6 +97,8 @@ public sealed class Engine : IDisposable
 
     internal CanvasRegistry Canvases { get; } = new();
 
+    internal AudioSourceRegistry AudioSources { get; }
+
     internal RoutineScheduler Routines { get; }
 
     internal DestroyQueue Destroyer { get; }
@@ -139,6 +143,9 @@ public sealed class Engine : IDisposable
 
         Time.BeginFrame(Backend.BeginFrame());
         TimeProvider.FireDue();
+        // Voices move on with the unscaled clock before anything reads them, so a clip ends on the
+        // frame its length has passed, whatever the time scale.
+        AudioSources.Update(Backend.Audio, Time.UnscaledDeltaTime);
 
         Input.BeginFrame();
         Backend.PollInput(Input);

@@ -1,3 +1,4 @@
+using Kestrune.Platform.Audio;
 using Kestrune.Platform.Input;
 using Kestrune.Platform.Rendering;
 
@@ -18,6 +19,9 @@ public interface IBackend
     int ScreenWidth { get; }
 
     int ScreenHeight { get; }
+
+    /// <summary>Voices for audio sources; silent ones that keep time where nothing can be heard.</summary>
+    IAudioOutput Audio { get; }
 
     /// <summary>The user asked to close the window.</summary>
     bool CloseRequested { get; }

@@ -23,6 +23,7 @@ internal static class HostStatics
         LogicEventHost.Reset();
         SingletonResets.ResetAll();
         AssetBundleManager.Reset();
+        Corvale.Sound.BriskSoundManager.Reset();
         LuaFileUtils.Reset();
         LuaTaskLock.Reset();
         ClientProfiler.Reset();
