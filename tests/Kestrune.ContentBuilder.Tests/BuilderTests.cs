@@ -40,14 +40,7 @@ public sealed class BuilderTests : IDisposable
 
     private static byte[] Png(int w, int h) => PngEncoder.Encode(w, h, new byte[w * h * 4]);
 
-    private static byte[] Wav(int frames)
-    {
-        using var s = new MemoryStream();
-        using var w = new BinaryWriter(s);
-        w.Write("RIFF"u8); w.Write(36 + (frames * 2)); w.Write("WAVEfmt "u8); w.Write(16); w.Write((short)1); w.Write((short)1);
-        w.Write(8000); w.Write(16000); w.Write((short)2); w.Write((short)16); w.Write("data"u8); w.Write(frames * 2); w.Write(new byte[frames * 2]);
-        return s.ToArray();
-    }
+    private static byte[] Wav(int frames) => Kestrune.Platform.Audio.WavEncoder.Silence(frames, rate: 8000);
 
     private Bundle Open(string relative) => Bundle.LoadFromFile(Path.Combine(Output, relative))!;
 

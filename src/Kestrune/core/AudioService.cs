@@ -32,12 +32,10 @@ public sealed class AudioService : Service, IAudioService
         ArgumentNullException.ThrowIfNull(name);
         var value = BriskSoundManager.GetSwitch(name, go?.Transform);
         var key = value.Length == 0 ? name : name + VariantSeparator + value;
-        // A cached clip whose bundle was since unloaded with its objects is dead; it is loaded again.
-        if (_audioClipCache.TryGetValue(key, out var cached) && cached.IsAlive) return cached;
+        if (_audioClipCache.TryGetValue(key, out var cached)) return cached;
         var (bundle, asset) = Locate(key);
         var clip = SL.Asset.LoadAssetSync<AudioClip>(bundle, asset);
         if (clip is not null) _audioClipCache[key] = clip;
-        else _audioClipCache.Remove(key);
         return clip;
     }
 

@@ -99,6 +99,9 @@ public sealed class LauncherTests(PackagedContent content) : IClassFixture<Packa
         // No sound card here is fine, and it costs one warning line, not pages from the sound libraries.
         Assert.DoesNotContain("ALSA", result.Output + result.Error);
         Assert.True(result.Output.Split('\n').Count(l => l.Contains("audio", StringComparison.OrdinalIgnoreCase) && l.StartsWith("[warning]", StringComparison.Ordinal)) <= 1);
+        // The demo's music and sounds play silently on the engine clock then: no error for any of them.
+        Assert.DoesNotContain("Brisk Sound Manager", result.Output + result.Error);
+        Assert.DoesNotContain("could not be decoded", result.Output + result.Error);
     }
 
     private static void AssertNear((int R, int G, int B) expected, (byte R, byte G, byte B) actual) =>
