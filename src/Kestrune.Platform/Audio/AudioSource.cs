@@ -36,7 +36,7 @@ public sealed class AudioSource : Objects.Behaviour
         get => _volume;
         set
         {
-            _volume = Math.Clamp(value, 0f, 1f);
+            _volume = float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f);
             ApplyMix();
         }
     }

@@ -152,6 +152,20 @@ public sealed class SoundManagerTests : SoundTestBase
     }
 
     [Fact]
+    public void A_volume_that_is_not_a_number_is_silence_and_the_sound_still_stops()
+    {
+        BriskSoundManager.MusicAudioClipVolume = 1f;
+        var id = BriskSoundManager.PlayMusic(Clip(60f), float.NaN, true, true, 0f, 0f);
+        var stops = Stops(id);
+        Harness.Step(2);
+        Assert.Equal(0f, Audio(id).AudioSource!.Volume);
+        BriskSoundManager.MusicAudioClipVolume = float.NaN;
+        BriskSoundManager.StopAllMusic();
+        Harness.Step(2);
+        Assert.Equal([false], stops);
+    }
+
+    [Fact]
     public void A_missing_clip_is_one_error_and_a_silent_sound_under_a_valid_identifier()
     {
         var id = BriskSoundManager.PlaySound(null, 1f, false, null);

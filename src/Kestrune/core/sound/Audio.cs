@@ -49,7 +49,7 @@ public sealed partial class Audio
         this.clip = clip;
         this.loop = loop;
         this.sourceTransform = sourceTransform;
-        targetVolume = initTargetVolume = volume;
+        targetVolume = initTargetVolume = Finite(volume);
         FadeInSeconds = fadeInValue;
         FadeOutSeconds = fadeOutValue;
         Persist = persist;
@@ -236,7 +236,7 @@ public sealed partial class Audio
         if (source.IsAlive && source.Enabled && source.SceneObject.ActiveInHierarchy) _needPlay = true;
         else if (source.IsAlive) source.PlayOnActivate = true;
         IsPlaying = true;
-        targetVolume = volume;
+        targetVolume = Finite(volume);
         fadeInterpolater = 0;
         onFadeStartVolume = Volume;
     }
@@ -275,9 +275,9 @@ public sealed partial class Audio
 
     public void SetVolume(float volume, float fadeSeconds, float startVolume)
     {
-        targetVolume = Math.Clamp(volume, 0f, 1f);
+        targetVolume = Math.Clamp(Finite(volume), 0f, 1f);
         fadeInterpolater = 0;
-        onFadeStartVolume = startVolume;
+        onFadeStartVolume = Finite(startVolume);
         tempFadeSeconds = fadeSeconds;
     }
 
@@ -341,6 +341,9 @@ public sealed partial class Audio
     }
 
     internal static void ResetCounter() => audioCounter = 1;
+
+    // A volume that is not a number (0/0 from a script) would never reach 0, so the sound could never stop.
+    private static float Finite(float volume) => float.IsFinite(volume) ? volume : 0f;
 
     private bool CreateSource()
     {

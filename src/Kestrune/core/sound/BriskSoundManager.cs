@@ -177,12 +177,18 @@ public sealed class BriskSoundManager : Behaviour
         if (Engine.HasCurrent) Engine.Current.Scenes.SceneLoaded -= OnSceneLoaded;
     }
 
-    protected override void Update()
+    protected override void Update() => FramePass();
+
+    /// <summary>One step of every registered sound, music first; ended sounds are forgotten after their kind's walk.</summary>
+    internal static void FramePass()
     {
         Pass(musicAudio);
         Pass(soundsAudio);
         Pass(UISoundsAudio);
     }
+
+    /// <summary>The three kind maps, for measuring the pass against other ways to walk them.</summary>
+    internal static Dictionary<int, Audio>[] Registries => [musicAudio, soundsAudio, UISoundsAudio];
 
     protected override void OnDestroy()
     {
