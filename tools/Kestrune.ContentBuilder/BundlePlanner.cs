@@ -74,8 +74,11 @@ internal static class BundlePlanner
             else if (Kind(lower) is { } kind)
             {
                 var references = new List<AssetReference>();
-                using (var document = ContentJson.Parse(File.ReadAllBytes(source.FullPath)))
-                    if (kind == AssetKind.Material) GatherReferences(document.RootElement, references);
+                var bytes = File.ReadAllBytes(source.FullPath);
+                using (var document = ContentJson.Parse(bytes))
+                    if (kind is AssetKind.Material or AssetKind.Animation or AssetKind.Animator) GatherReferences(document.RootElement, references);
+                if (kind == AssetKind.Animation) AnimationClipReader.Read(name, bytes, null);
+                if (kind == AssetKind.Animator) AnimatorControllerReader.Read(name, bytes, null);
                 bundle.Assets.Add(new PlannedAsset(Record(kind), source, true, true, references));
             }
             else
@@ -91,6 +94,10 @@ internal static class BundlePlanner
             errors.AddJson(source, e);
         }
         catch (TemplateFormatException e)
+        {
+            errors.AddNear(source, e.Message, e.OffendingText);
+        }
+        catch (ContentFormatException e)
         {
             errors.AddNear(source, e.Message, e.OffendingText);
         }
@@ -128,6 +135,7 @@ internal static class BundlePlanner
         lowerPath.EndsWith(".material.json", StringComparison.Ordinal) ? AssetKind.Material
         : lowerPath.EndsWith(".shader.json", StringComparison.Ordinal) ? AssetKind.Shader
         : lowerPath.EndsWith(".anim.json", StringComparison.Ordinal) ? AssetKind.Animation
+        : lowerPath.EndsWith(".controller.json", StringComparison.Ordinal) ? AssetKind.Animator
         : lowerPath.EndsWith(".mixer.json", StringComparison.Ordinal) ? AssetKind.Mixer
         : null;
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Text.Json;
 using Kestrune.Platform.Content.Imaging;
+using Kestrune.Platform.Diagnostics;
 using Kestrune.Platform.Content.Templates;
 using Kestrune.Platform.Mathematics;
 using Kestrune.Platform.Rendering;
@@ -22,7 +23,8 @@ internal static class AssetDecoder
             AssetKind.Template => Template.Parse(record.Name, bundle.ReadEntry(record.Entry)),
             AssetKind.Material => DecodeMaterial(bundle, record),
             AssetKind.Shader => DecodeShader(bundle, record),
-            AssetKind.Animation => DecodeAnimation(bundle, record),
+            AssetKind.Animation => AnimationClipReader.Read(record.Name, bundle.ReadEntry(record.Entry), r => LoadReferenced<Sprite>(bundle, record, r)),
+            AssetKind.Animator => AnimatorControllerReader.Read(record.Name, bundle.ReadEntry(record.Entry), r => LoadReferenced<AnimationClip>(bundle, record, r)),
             AssetKind.Mixer => DecodeMixer(bundle, record),
             AssetKind.Manifest => new BundleManifest(ContentJson.Deserialize<ManifestDocument>(bundle.ReadEntry(record.Entry), "The manifest").Bundles),
             _ => throw new InvalidDataException($"Unknown asset kind '{record.Type}'."),
@@ -83,21 +85,6 @@ internal static class AssetDecoder
         };
     }
 
-    private static AnimationClip DecodeAnimation(Bundle bundle, BundleAssetRecord record)
-    {
-        var dto = ContentJson.Deserialize<AnimationJson>(bundle.ReadEntry(record.Entry), $"The animation clip '{record.Name}'");
-        return new AnimationClip
-        {
-            Name = record.Name,
-            Length = dto.Length,
-            FrameRate = dto.FrameRate ?? 60f,
-            Loop = dto.Loop,
-            Curves = (dto.Curves ?? []).Select(c => new AnimationCurveBinding(c.Path ?? "", c.Property ?? "",
-                (c.Keys ?? []).Select(k => new AnimationKey(k.Length > 0 ? k[0] : 0f, k.Length > 1 ? k[1] : 0f)).ToArray())).ToArray(),
-            Events = (dto.Events ?? []).Select(e => new AnimationEventRecord(e.Time, e.Function ?? "", e.Parameter ?? "")).ToArray(),
-        };
-    }
-
     private static AudioMixer DecodeMixer(Bundle bundle, BundleAssetRecord record)
     {
         var dto = ContentJson.Deserialize<MixerJson>(bundle.ReadEntry(record.Entry), $"The mixer '{record.Name}'");
@@ -108,6 +95,16 @@ internal static class AssetDecoder
         };
     }
 
+    /// <summary>An asset another one names: from this bundle, or from a loaded one (a dependency loads first); a miss is logged and left empty.</summary>
+    private static T? LoadReferenced<T>(Bundle bundle, BundleAssetRecord record, AssetReference reference) where T : class
+    {
+        var source = string.Equals(reference.Bundle, bundle.Name, StringComparison.OrdinalIgnoreCase) ? bundle : Bundle.GetLoaded(reference.Bundle ?? "");
+        var asset = source?.LoadAsset<T>(reference.Asset ?? "");
+        if (asset is null)
+            EngineLog.Warning($"'{record.Path}' of the bundle '{bundle.FullName}' names '{reference}', which {(source is null ? "is in a bundle that is not loaded" : "that bundle cannot load")}; it stays empty.");
+        return asset;
+    }
+
     private static Vector4 ToVector4(float[] v) => new(
         v.Length > 0 ? v[0] : 0f, v.Length > 1 ? v[1] : 0f, v.Length > 2 ? v[2] : 0f, v.Length > 3 ? v[3] : 1f);
 
@@ -116,12 +113,6 @@ internal static class AssetDecoder
     private sealed record ShaderJson(string? Name, List<PassJson>? Passes, bool? Supported);
 
     private sealed record PassJson(string? Name, string? Vertex, string? Fragment);
-
-    private sealed record AnimationJson(float Length, float? FrameRate, bool Loop, List<CurveJson>? Curves, List<EventJson>? Events);
-
-    private sealed record CurveJson(string? Path, string? Property, List<float[]>? Keys);
-
-    private sealed record EventJson(float Time, string? Function, string? Parameter);
 
     private sealed record MixerJson(List<GroupJson>? Groups);
 

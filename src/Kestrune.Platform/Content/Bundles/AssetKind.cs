@@ -13,12 +13,13 @@ public static class AssetKind
     public const string Material = "material";
     public const string Shader = "shader";
     public const string Animation = "animation";
+    public const string Animator = "animator";
     public const string Mixer = "mixer";
     public const string Manifest = "manifest";
 
     public static readonly IReadOnlySet<string> All = new HashSet<string>(StringComparer.Ordinal)
     {
-        Text, Bytes, Texture, Sprite, Audio, Data, Template, Material, Shader, Animation, Mixer, Manifest,
+        Text, Bytes, Texture, Sprite, Audio, Data, Template, Material, Shader, Animation, Animator, Mixer, Manifest,
     };
 
     /// <summary>The class a kind loads as when nothing more specific is asked for.</summary>
@@ -33,6 +34,7 @@ public static class AssetKind
         Material => typeof(Content.Material),
         Shader => typeof(Content.Shader),
         Animation => typeof(AnimationClip),
+        Animator => typeof(AnimatorController),
         Mixer => typeof(AudioMixer),
         Manifest => typeof(BundleManifest),
         _ => typeof(Asset),
