@@ -144,20 +144,20 @@ public sealed class Animation : Behaviour, IAnimationPlayer
         }
     }
 
+    /// <summary>
+    /// A state started since the last pass also moves by this frame's time, like a tween started in
+    /// the same frame, so a timer over the clip's length and the clip end together; its events from
+    /// the start time on fire.
+    /// </summary>
     private void Advance(AnimationState state, float deltaTime)
     {
         var clipData = state.Clip;
-        if (state.Fresh)
-        {
-            state.Fresh = false;
-            SampleState(state, state.Time);
-            ClipEvents.Fire(SceneObject, clipData, state.Time, state.Time, includeFrom: true, null, Unreceived);
-            return;
-        }
+        var includeFrom = state.Fresh;
+        state.Fresh = false;
         var from = state.Time;
         var to = from + deltaTime * state.Speed;
         state.Time = to;
-        ClipEvents.Fire(SceneObject, clipData, from, to, includeFrom: false, null, Unreceived);
+        ClipEvents.Fire(SceneObject, clipData, from, to, includeFrom, null, Unreceived);
         if (!state.Enabled || !IsAlive) return;
         if (!clipData.Loop && to >= clipData.Length)
         {

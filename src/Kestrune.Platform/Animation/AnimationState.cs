@@ -31,7 +31,7 @@ public sealed class AnimationState
     /// <summary>A factor on the frame time; 0 holds the pose.</summary>
     public float Speed { get; set; } = 1f;
 
-    /// <summary>True while the state plays. Turning it on poses the object at the state's time in the next animation pass.</summary>
+    /// <summary>True while the state plays.</summary>
     public bool Enabled
     {
         get => _enabled;
@@ -42,7 +42,7 @@ public sealed class AnimationState
         }
     }
 
-    /// <summary>The state was started and has not been sampled since: its first pass poses it where it stands.</summary>
+    /// <summary>The state was started and has not been advanced since: its first pass also fires the events at its start time.</summary>
     internal bool Fresh { get; set; }
 
     internal BoundClip? Binding { get; set; }

@@ -2,6 +2,7 @@ using System.Numerics;
 using Kestrune.Platform.Mathematics;
 using Kestrune.Platform.Objects;
 using Kestrune.Platform.Rendering;
+using Kestrune.Platform.UI;
 
 namespace Kestrune.Platform.Tweens;
 
@@ -20,6 +21,27 @@ public static class TweenShortcuts
         ArgumentNullException.ThrowIfNull(renderer);
         var start = renderer.Color;
         return Tween.Float(0f, 1f, duration, t => renderer.Color = Lerp(start, endColor, t)).SetTarget(renderer);
+    }
+
+    /// <summary>The group's alpha from its present value to <paramref name="endAlpha"/>.</summary>
+    public static Tween FadeTo(this CanvasGroup group, float endAlpha, float duration)
+    {
+        ArgumentNullException.ThrowIfNull(group);
+        return Tween.To(() => group.Alpha, a => group.Alpha = a, endAlpha, duration).SetTarget(group);
+    }
+
+    /// <summary>The graphic's colour alpha from its present value to <paramref name="endAlpha"/>.</summary>
+    public static Tween FadeTo(this Graphic graphic, float endAlpha, float duration)
+    {
+        ArgumentNullException.ThrowIfNull(graphic);
+        return Tween.To(() => graphic.Color.A, a => graphic.Color = graphic.Color.WithAlpha(a), endAlpha, duration).SetTarget(graphic);
+    }
+
+    public static Tween ColorTo(this Graphic graphic, Color endColor, float duration)
+    {
+        ArgumentNullException.ThrowIfNull(graphic);
+        var start = graphic.Color;
+        return Tween.Float(0f, 1f, duration, t => graphic.Color = Lerp(start, endColor, t)).SetTarget(graphic);
     }
 
     /// <summary>The world position from where it is now to <paramref name="endPosition"/>.</summary>

@@ -89,9 +89,9 @@ public sealed class AnimationClipTests : IDisposable
         Assert.True(animation.Play("appear"));
         Assert.True(animation.IsPlaying("appear"));
         _h.Step();
-        Assert.Equal(0f, obj.Transform.LocalPosition.X);
+        Assert.Equal(1f, obj.Transform.LocalPosition.X, 3);
         Assert.Equal(["Land"], probe.Calls);
-        _h.Step(3);
+        _h.Step(2);
         Assert.Equal(3f, obj.Transform.LocalPosition.X, 3);
         Assert.Equal(["Land", "Step left"], probe.Calls);
         _h.Step(2);
@@ -121,7 +121,7 @@ public sealed class AnimationClipTests : IDisposable
         animation.Play("idle");
         Assert.False(animation.IsPlaying("appear"));
         Assert.Equal(0f, animation["appear"]!.Time);
-        _h.Step(11);
+        _h.Step(10);
         Assert.Equal(5, probe.Calls.Count(c => c == "Step beat"));
         Assert.True(animation.IsPlaying("idle"));
         Assert.InRange(animation["idle"]!.Time, 0.99f, 1.01f);
@@ -137,7 +137,7 @@ public sealed class AnimationClipTests : IDisposable
         obj.SetActive(true);
         _h.Step(3);
         Assert.True(animation.IsPlaying("spin"));
-        Assert.Equal(72f, obj.Transform.LocalEulerAngles.Z, 2); // the first pass poses time 0, two more advance 0.2 s
+        Assert.Equal(108f, obj.Transform.LocalEulerAngles.Z, 2);
     }
 
     [Fact]
@@ -155,9 +155,9 @@ public sealed class AnimationClipTests : IDisposable
         var animation = obj.AddComponent<LegacyAnimation>();
         animation.AddClip(clip, "broken");
         animation.Play("broken");
-        _h.Step(30);
+        _h.Step(25);
 
-        Assert.Equal(9f, obj.Transform.LocalPosition.Y, 2);
+        Assert.Equal(5f, obj.Transform.LocalPosition.Y, 2);
         var warnings = _h.Log.Lines(LogChannel.Warning);
         Assert.Single(warnings, w => w.Contains("'Ghost'", StringComparison.Ordinal));
         Assert.Single(warnings, w => w.Contains("AnimationProbe.Nothing", StringComparison.Ordinal));
