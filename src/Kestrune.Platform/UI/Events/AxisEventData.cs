@@ -5,7 +5,7 @@ namespace Kestrune.Platform.UI.Events;
 /// <summary>A navigation move: the raw move vector (y up) and the direction it was read as.</summary>
 public sealed class AxisEventData(EventSystem eventSystem) : BaseEventData(eventSystem)
 {
-    public Vector2 moveVector { get; set; }
+    public Vector2 MoveVector { get; set; }
 
-    public MoveDirection moveDir { get; set; } = MoveDirection.None;
+    public MoveDirection MoveDir { get; set; } = MoveDirection.None;
 }

@@ -11,21 +11,21 @@ public class BaseEventData(EventSystem eventSystem)
     private readonly EventSystem _eventSystem = eventSystem ?? throw new ArgumentNullException(nameof(eventSystem));
 
     /// <summary>True once a handler has called <see cref="Use"/>; the module then stops offering the event.</summary>
-    public bool used { get; private set; }
+    public bool Used { get; private set; }
 
-    public EventSystem eventSystem => _eventSystem;
+    public EventSystem EventSystem => _eventSystem;
 
-    public BaseInputModule? currentInputModule => _eventSystem.currentInputModule;
+    public BaseInputModule? CurrentInputModule => _eventSystem.CurrentInputModule;
 
     /// <summary>The event system's selected object; setting it selects through the event system.</summary>
-    public SceneObject? selectedObject
+    public SceneObject? SelectedObject
     {
-        get => _eventSystem.currentSelectedObject;
+        get => _eventSystem.CurrentSelectedObject;
         set => _eventSystem.SetSelectedObject(value, this);
     }
 
-    public void Use() => used = true;
+    public void Use() => Used = true;
 
     /// <summary>Clears <see cref="used"/> so the record can carry the next event.</summary>
-    public virtual void Reset() => used = false;
+    public virtual void Reset() => Used = false;
 }

@@ -16,13 +16,13 @@ public abstract class BaseInputModule : Behaviour
     private BaseEventData? _baseEventData;
 
     /// <summary>The event system on this object (added with the module when it has none).</summary>
-    public EventSystem eventSystem => GetComponent<EventSystem>() ?? SceneObject.AddComponent<EventSystem>();
+    public EventSystem EventSystem => GetComponent<EventSystem>() ?? SceneObject.AddComponent<EventSystem>();
 
     /// <summary>The engine's input of this frame.</summary>
-    public InputState input => Engine.Current.Input;
+    public InputState Input => Engine.Current.Input;
 
     /// <summary>A scratch list for raycasts, emptied after each use.</summary>
-    protected List<RaycastResult> raycastResultCache => _raycastResultCache;
+    protected List<RaycastResult> RaycastResultCache => _raycastResultCache;
 
     /// <summary>Sends the frame's events; runs once a frame while this module is the active one.</summary>
     public abstract void Process();
@@ -50,7 +50,7 @@ public abstract class BaseInputModule : Behaviour
     protected static RaycastResult FindFirstRaycast(List<RaycastResult> candidates)
     {
         foreach (var hit in candidates)
-            if (hit.sceneObject is { IsAlive: true }) return hit;
+            if (hit.SceneObject is { IsAlive: true }) return hit;
         return default;
     }
 
@@ -80,58 +80,58 @@ public abstract class BaseInputModule : Behaviour
     protected void HandlePointerExitAndEnter(PointerEventData currentPointerData, SceneObject? newEnterTarget)
     {
         if (newEnterTarget is { IsAlive: false }) newEnterTarget = null;
-        if (newEnterTarget is null || currentPointerData.pointerEnter is null)
+        if (newEnterTarget is null || currentPointerData.PointerEnter is null)
         {
             // Innermost first, walked by index against the live count: an exit handler may change hover again.
-            var hovered = currentPointerData.hovered;
+            var hovered = currentPointerData.Hovered;
             for (var i = 0; i < hovered.Count; i++)
-                ExecuteEvents.Execute(hovered[i], currentPointerData, ExecuteEvents.pointerExitHandler);
+                ExecuteEvents.Execute(hovered[i], currentPointerData, ExecuteEvents.PointerExitHandler);
             hovered.Clear();
             if (newEnterTarget is null)
             {
-                currentPointerData.pointerEnter = null;
+                currentPointerData.PointerEnter = null;
                 return;
             }
         }
-        if (ReferenceEquals(currentPointerData.pointerEnter, newEnterTarget)) return;
+        if (ReferenceEquals(currentPointerData.PointerEnter, newEnterTarget)) return;
 
-        var commonRoot = FindCommonRoot(currentPointerData.pointerEnter, newEnterTarget);
-        if (currentPointerData.pointerEnter is { } oldEnter)
+        var commonRoot = FindCommonRoot(currentPointerData.PointerEnter, newEnterTarget);
+        if (currentPointerData.PointerEnter is { } oldEnter)
         {
             for (var t = oldEnter.Transform; t is not null; t = t.Parent)
             {
                 if (commonRoot is not null && ReferenceEquals(commonRoot.Transform, t)) break;
-                ExecuteEvents.Execute(t.SceneObject, currentPointerData, ExecuteEvents.pointerExitHandler);
-                currentPointerData.hovered.Remove(t.SceneObject);
+                ExecuteEvents.Execute(t.SceneObject, currentPointerData, ExecuteEvents.PointerExitHandler);
+                currentPointerData.Hovered.Remove(t.SceneObject);
             }
         }
 
         // The objects entered lie inside the ones still hovered, so they go in front: the list stays
         // innermost first, and a later exit of everything leaves inner objects before outer ones.
-        currentPointerData.pointerEnter = newEnterTarget;
+        currentPointerData.PointerEnter = newEnterTarget;
         var insertAt = 0;
         for (var t = newEnterTarget.Transform; t is not null; t = t.Parent)
         {
             if (commonRoot is not null && ReferenceEquals(commonRoot.Transform, t)) break;
-            ExecuteEvents.Execute(t.SceneObject, currentPointerData, ExecuteEvents.pointerEnterHandler);
-            currentPointerData.hovered.Insert(Math.Min(insertAt++, currentPointerData.hovered.Count), t.SceneObject);
+            ExecuteEvents.Execute(t.SceneObject, currentPointerData, ExecuteEvents.PointerEnterHandler);
+            currentPointerData.Hovered.Insert(Math.Min(insertAt++, currentPointerData.Hovered.Count), t.SceneObject);
         }
     }
 
     /// <summary>The module's move record, reset and filled with a move vector.</summary>
     protected AxisEventData GetAxisEventData(float x, float y, float moveDeadZone)
     {
-        var data = _axisEventData ??= new AxisEventData(eventSystem);
+        var data = _axisEventData ??= new AxisEventData(EventSystem);
         data.Reset();
-        data.moveVector = new Vector2(x, y);
-        data.moveDir = DetermineMoveDirection(x, y, moveDeadZone);
+        data.MoveVector = new Vector2(x, y);
+        data.MoveDir = DetermineMoveDirection(x, y, moveDeadZone);
         return data;
     }
 
     /// <summary>The module's record for selection, submit and cancel events, reset.</summary>
     protected BaseEventData GetBaseEventData()
     {
-        var data = _baseEventData ??= new BaseEventData(eventSystem);
+        var data = _baseEventData ??= new BaseEventData(EventSystem);
         data.Reset();
         return data;
     }

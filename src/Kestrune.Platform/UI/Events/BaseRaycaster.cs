@@ -1,4 +1,5 @@
 using Kestrune.Platform.Objects;
+using Kestrune.Platform.Rendering;
 
 namespace Kestrune.Platform.UI.Events;
 
@@ -12,14 +13,17 @@ public abstract class BaseRaycaster : Behaviour
     /// <summary>Appends the hits under the pointer to the results, in any order; the event system sorts them.</summary>
     public abstract void Raycast(PointerEventData eventData, List<RaycastResult> resultAppendList);
 
+    /// <summary>The camera its hits are seen through, or null for screen space (an overlay canvas).</summary>
+    public virtual Camera? EventCamera => null;
+
     /// <summary>Raycasters of a higher priority come first whatever their hits' depths; the default puts it last.</summary>
-    public virtual int sortOrderPriority => int.MinValue;
+    public virtual int SortOrderPriority => int.MinValue;
 
     /// <summary>The second key between raycasters, after <see cref="sortOrderPriority"/>.</summary>
-    public virtual int renderOrderPriority => int.MinValue;
+    public virtual int RenderOrderPriority => int.MinValue;
 
     /// <summary>The outermost raycaster above this one (itself when none): hits compare by depth only under one root.</summary>
-    public BaseRaycaster rootRaycaster
+    public BaseRaycaster RootRaycaster
     {
         get
         {

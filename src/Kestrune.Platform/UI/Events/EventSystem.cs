@@ -24,7 +24,7 @@ public sealed class EventSystem : Behaviour
     public EventSystem() => _tick = Tick;
 
     /// <summary>The event system that processes input, or null when none is enabled.</summary>
-    public static EventSystem? current
+    public static EventSystem? Current
     {
         get => Systems.Count > 0 ? Systems[0] : null;
         set
@@ -35,22 +35,22 @@ public sealed class EventSystem : Behaviour
     }
 
     /// <summary>Selected when the input module first activates and nothing else is.</summary>
-    public SceneObject? firstSelectedObject { get; set; }
+    public SceneObject? FirstSelectedObject { get; set; }
 
-    public SceneObject? currentSelectedObject => _selected is { IsAlive: true } ? _selected : null;
+    public SceneObject? CurrentSelectedObject => _selected is { IsAlive: true } ? _selected : null;
 
     /// <summary>Whether the module sends move, submit and cancel to the selected object.</summary>
-    public bool sendNavigationEvents { get; set; } = true;
+    public bool SendNavigationEvents { get; set; } = true;
 
     /// <summary>Pixels a pressed pointer must move before a drag begins.</summary>
-    public int pixelDragThreshold { get; set; } = 10;
+    public int PixelDragThreshold { get; set; } = 10;
 
-    public BaseInputModule? currentInputModule { get; private set; }
+    public BaseInputModule? CurrentInputModule { get; private set; }
 
     /// <summary>True while a selection change runs its deselect and select handlers.</summary>
-    public bool alreadySelecting { get; private set; }
+    public bool AlreadySelecting { get; private set; }
 
-    public bool isFocused => !Engine.HasCurrent || Engine.Current.IsFocused;
+    public bool IsFocused => !Engine.HasCurrent || Engine.Current.IsFocused;
 
     /// <summary>
     /// Selects an object (or nothing): the old selection gets deselect, the new one select. Asked again
@@ -58,24 +58,24 @@ public sealed class EventSystem : Behaviour
     /// </summary>
     public void SetSelectedObject(SceneObject? selected, BaseEventData? pointer = null)
     {
-        if (alreadySelecting)
+        if (AlreadySelecting)
         {
             EngineLog.Error($"Attempting to select {selected?.Name ?? "nothing"} while already selecting an object.");
             return;
         }
         if (selected is { IsAlive: false }) selected = null;
-        if (ReferenceEquals(selected, currentSelectedObject)) return;
+        if (ReferenceEquals(selected, CurrentSelectedObject)) return;
         var data = pointer ?? (_selectionEvent ??= new BaseEventData(this));
-        alreadySelecting = true;
+        AlreadySelecting = true;
         try
         {
-            ExecuteEvents.Execute(currentSelectedObject, data, ExecuteEvents.deselectHandler);
+            ExecuteEvents.Execute(CurrentSelectedObject, data, ExecuteEvents.DeselectHandler);
             _selected = selected;
-            ExecuteEvents.Execute(selected, data, ExecuteEvents.selectHandler);
+            ExecuteEvents.Execute(selected, data, ExecuteEvents.SelectHandler);
         }
         finally
         {
-            alreadySelecting = false;
+            AlreadySelecting = false;
         }
     }
 
@@ -102,7 +102,7 @@ public sealed class EventSystem : Behaviour
     public bool IsPointerOverObject() => IsPointerOverObject(0);
 
     /// <summary>Whether the pointer (0 the mouse, a touch's finger id + 1) is over an object that a raycaster hit.</summary>
-    public bool IsPointerOverObject(int pointerId) => currentInputModule?.IsPointerOverObject(pointerId) ?? false;
+    public bool IsPointerOverObject(int pointerId) => CurrentInputModule?.IsPointerOverObject(pointerId) ?? false;
 
     /// <summary>
     /// Re-reads the enabled input modules of this object in component order, as one is enabled or
@@ -114,7 +114,7 @@ public sealed class EventSystem : Behaviour
         if (!IsAlive) return;
         foreach (var module in GetComponents<BaseInputModule>())
             if (module.IsAlive && module.IsActiveAndEnabled) _modules.Add(module);
-        if (currentInputModule is { } active && !_modules.Contains(active)) ChangeModule(null);
+        if (CurrentInputModule is { } active && !_modules.Contains(active)) ChangeModule(null);
     }
 
     private protected override void OnRunningChanged(bool running)
@@ -136,7 +136,7 @@ public sealed class EventSystem : Behaviour
 
     private void Tick()
     {
-        if (!ReferenceEquals(current, this) || !IsAlive) return;
+        if (!ReferenceEquals(Current, this) || !IsAlive) return;
         for (var i = 0; i < _modules.Count; i++) _modules[i].UpdateModule();
 
         // A module that takes over spends its first frame activating, as the one it replaces deactivates.
@@ -144,21 +144,21 @@ public sealed class EventSystem : Behaviour
         foreach (var module in _modules)
         {
             if (!module.IsModuleSupported() || !module.ShouldActivateModule()) continue;
-            if (!ReferenceEquals(currentInputModule, module))
+            if (!ReferenceEquals(CurrentInputModule, module))
             {
                 ChangeModule(module);
                 changed = true;
             }
             break;
         }
-        if (!changed && currentInputModule is { } active) active.Process();
+        if (!changed && CurrentInputModule is { } active) active.Process();
     }
 
     private void ChangeModule(BaseInputModule? module)
     {
-        if (ReferenceEquals(currentInputModule, module)) return;
-        var old = currentInputModule;
-        currentInputModule = module;
+        if (ReferenceEquals(CurrentInputModule, module)) return;
+        var old = CurrentInputModule;
+        CurrentInputModule = module;
         if (old is not null)
         {
             try { old.DeactivateModule(); }
@@ -171,19 +171,19 @@ public sealed class EventSystem : Behaviour
 
     private static int CompareHits(RaycastResult lhs, RaycastResult rhs)
     {
-        if (!ReferenceEquals(lhs.module, rhs.module) && lhs.module is { } l && rhs.module is { } r)
+        if (!ReferenceEquals(lhs.Module, rhs.Module) && lhs.Module is { } l && rhs.Module is { } r)
         {
-            if (l.sortOrderPriority != r.sortOrderPriority) return r.sortOrderPriority.CompareTo(l.sortOrderPriority);
-            if (l.renderOrderPriority != r.renderOrderPriority) return r.renderOrderPriority.CompareTo(l.renderOrderPriority);
+            if (l.SortOrderPriority != r.SortOrderPriority) return r.SortOrderPriority.CompareTo(l.SortOrderPriority);
+            if (l.RenderOrderPriority != r.RenderOrderPriority) return r.RenderOrderPriority.CompareTo(l.RenderOrderPriority);
         }
-        if (lhs.sortingLayer != rhs.sortingLayer) return rhs.sortingLayer.CompareTo(lhs.sortingLayer);
-        if (lhs.sortingOrder != rhs.sortingOrder) return rhs.sortingOrder.CompareTo(lhs.sortingOrder);
-        if (lhs.depth != rhs.depth && ReferenceEquals(lhs.module?.rootRaycaster, rhs.module?.rootRaycaster))
-            return rhs.depth.CompareTo(lhs.depth);
-        if (lhs.distance != rhs.distance) return lhs.distance.CompareTo(rhs.distance);
-        return lhs.index.CompareTo(rhs.index);
+        if (lhs.SortingLayer != rhs.SortingLayer) return rhs.SortingLayer.CompareTo(lhs.SortingLayer);
+        if (lhs.SortingOrder != rhs.SortingOrder) return rhs.SortingOrder.CompareTo(lhs.SortingOrder);
+        if (lhs.Depth != rhs.Depth && ReferenceEquals(lhs.Module?.RootRaycaster, rhs.Module?.RootRaycaster))
+            return rhs.Depth.CompareTo(lhs.Depth);
+        if (lhs.Distance != rhs.Distance) return lhs.Distance.CompareTo(rhs.Distance);
+        return lhs.Index.CompareTo(rhs.Index);
     }
 
     public override string ToString() =>
-        $"EventSystem: selected {currentSelectedObject?.Name ?? "nothing"}, module {currentInputModule?.GetType().Name ?? "none"}";
+        $"EventSystem: selected {CurrentSelectedObject?.Name ?? "nothing"}, module {CurrentInputModule?.GetType().Name ?? "none"}";
 }

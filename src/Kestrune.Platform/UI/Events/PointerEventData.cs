@@ -1,5 +1,6 @@
 using System.Numerics;
 using Kestrune.Platform.Objects;
+using Kestrune.Platform.Rendering;
 
 namespace Kestrune.Platform.UI.Events;
 
@@ -21,72 +22,78 @@ public sealed class PointerEventData(EventSystem eventSystem) : BaseEventData(ev
     private SceneObject? _pointerPress;
 
     /// <summary>The mouse is pointer 0, a touch is its finger id + 1; -1 until a module assigns one.</summary>
-    public int pointerId { get; set; } = -1;
+    public int PointerId { get; set; } = -1;
 
-    public Vector2 position { get; set; }
+    public Vector2 Position { get; set; }
 
     /// <summary>Movement since the previous frame.</summary>
-    public Vector2 delta { get; set; }
+    public Vector2 Delta { get; set; }
 
-    public Vector2 pressPosition { get; set; }
+    public Vector2 PressPosition { get; set; }
 
-    public Vector2 scrollDelta { get; set; }
+    public Vector2 ScrollDelta { get; set; }
 
-    public InputButton button { get; set; }
+    public InputButton Button { get; set; }
 
     /// <summary>Presses on the same object less than 0.3 s apart count up; another object starts again at 1.</summary>
-    public int clickCount { get; set; }
+    public int ClickCount { get; set; }
 
     /// <summary>Unscaled time of the last press.</summary>
-    public float clickTime { get; set; }
+    public float ClickTime { get; set; }
 
     /// <summary>Whether a release over the pressed object still makes a click (a drag of another object clears it).</summary>
-    public bool eligibleForClick { get; set; }
+    public bool EligibleForClick { get; set; }
 
     /// <summary>Whether a drag begins only past the event system's pixel threshold; a drag handler may clear it at initialise-potential-drag.</summary>
-    public bool useDragThreshold { get; set; }
+    public bool UseDragThreshold { get; set; }
 
-    public bool dragging { get; set; }
+    public bool Dragging { get; set; }
 
     /// <summary>The object the pointer is over (its enter handler's object), or null.</summary>
-    public SceneObject? pointerEnter { get; set; }
+    public SceneObject? PointerEnter { get; set; }
 
     /// <summary>The object that took the press (its pointer-down or click handler), or null.</summary>
-    public SceneObject? pointerPress
+    public SceneObject? PointerPress
     {
         get => _pointerPress;
         set
         {
             if (ReferenceEquals(_pointerPress, value)) return;
-            lastPress = _pointerPress;
+            LastPress = _pointerPress;
             _pointerPress = value;
         }
     }
 
     /// <summary>The object pressed before <see cref="pointerPress"/>, for counting clicks.</summary>
-    public SceneObject? lastPress { get; private set; }
+    public SceneObject? LastPress { get; private set; }
 
     /// <summary>The object hit by the press, whether or not it handles it.</summary>
-    public SceneObject? rawPointerPress { get; set; }
+    public SceneObject? RawPointerPress { get; set; }
 
     /// <summary>The click handler found at the press; a release over the same handler clicks it.</summary>
-    public SceneObject? pointerClick { get; set; }
+    public SceneObject? PointerClick { get; set; }
 
     /// <summary>The drag handler found at the press, or null.</summary>
-    public SceneObject? pointerDrag { get; set; }
+    public SceneObject? PointerDrag { get; set; }
 
-    public RaycastResult pointerCurrentRaycast { get; set; }
+    public RaycastResult PointerCurrentRaycast { get; set; }
 
-    public RaycastResult pointerPressRaycast { get; set; }
+    public RaycastResult PointerPressRaycast { get; set; }
 
     /// <summary>The objects the pointer is over, innermost first, each sent an enter and later an exit.</summary>
-    public List<SceneObject> hovered { get; } = [];
+    public List<SceneObject> Hovered { get; } = [];
 
-    public bool IsPointerMoving() => delta.LengthSquared() > 0f;
+    /// <summary>The camera of the raycaster that found what the pointer is over (null for an overlay canvas).</summary>
+    public Camera? EnterEventCamera => PointerCurrentRaycast.Module?.EventCamera;
 
-    public bool IsScrolling() => scrollDelta.LengthSquared() > 0f;
+    /// <summary>The camera of the raycaster that found what was pressed; convert drag positions with it.</summary>
+    public Camera? PressEventCamera => PointerPressRaycast.Module?.EventCamera;
+
+    public bool IsPointerMoving() => Delta.LengthSquared() > 0f;
+
+    public bool IsScrolling() => ScrollDelta.LengthSquared() > 0f;
 
     public override string ToString() =>
-        $"pointer {pointerId} {button} at {position} (pressed at {pressPosition}), over {pointerEnter?.Name ?? "nothing"}, " +
-        $"press {pointerPress?.Name ?? "none"}, drag {pointerDrag?.Name ?? "none"}{(dragging ? " (dragging)" : "")}, clicks {clickCount}";
+        $"pointer {PointerId} {Button} at {Position} (pressed at {PressPosition}), over {PointerEnter?.Name ?? "nothing"}, " +
+        $"press {PointerPress?.Name ?? "none"}, drag {PointerDrag?.Name ?? "none"}{(Dragging ? " (dragging)" : "")}, clicks {ClickCount}";
 }

@@ -12,10 +12,10 @@ namespace Kestrune.Platform.UI.Events;
 /// </summary>
 public abstract class PointerInputModule : BaseInputModule
 {
-    public const int kMouseId = 0;
+    public const int MouseId = 0;
 
     /// <summary>Presses on one object closer together than this (unscaled seconds) count as one more click.</summary>
-    public const float kDoubleClickTime = 0.3f;
+    public const float DoubleClickTime = 0.3f;
 
     private readonly Dictionary<int, PointerEventData> _touchData = [];
     private readonly PointerEventData?[] _mouseData = new PointerEventData?[3];
@@ -29,19 +29,19 @@ public abstract class PointerInputModule : BaseInputModule
             data = found!;
             return false;
         }
-        data = new PointerEventData(eventSystem) { pointerId = id };
+        data = new PointerEventData(EventSystem) { PointerId = id };
         _touchData[id] = data;
         return true;
     }
 
-    protected void RemovePointerData(PointerEventData data) => _touchData.Remove(data.pointerId);
+    protected void RemovePointerData(PointerEventData data) => _touchData.Remove(data.PointerId);
 
     /// <summary>The mouse's record for one button, made on first use.</summary>
     protected PointerEventData GetMouseData(PointerEventData.InputButton button, out bool created)
     {
         var slot = (int)button;
         created = _mouseData[slot] is null;
-        return _mouseData[slot] ??= new PointerEventData(eventSystem) { pointerId = kMouseId, button = button };
+        return _mouseData[slot] ??= new PointerEventData(EventSystem) { PointerId = MouseId, Button = button };
     }
 
     /// <summary>A touch converted into its pointer's record, raycast at its position.</summary>
@@ -52,21 +52,21 @@ public abstract class PointerInputModule : BaseInputModule
         pressed = created || touch.Phase == TouchPhase.Began;
         released = touch.Phase is TouchPhase.Ended or TouchPhase.Canceled;
         var position = ToEventPosition(touch.Position);
-        if (created) data.position = position;
-        data.delta = pressed ? Vector2.Zero : position - data.position;
-        data.position = position;
-        data.button = PointerEventData.InputButton.Left;
-        if (touch.Phase == TouchPhase.Canceled) data.pointerCurrentRaycast = default;
-        else data.pointerCurrentRaycast = RaycastFirst(data);
+        if (created) data.Position = position;
+        data.Delta = pressed ? Vector2.Zero : position - data.Position;
+        data.Position = position;
+        data.Button = PointerEventData.InputButton.Left;
+        if (touch.Phase == TouchPhase.Canceled) data.PointerCurrentRaycast = default;
+        else data.PointerCurrentRaycast = RaycastFirst(data);
         return data;
     }
 
     /// <summary>The pointer's first hit this frame.</summary>
     protected RaycastResult RaycastFirst(PointerEventData data)
     {
-        eventSystem.RaycastAll(data, raycastResultCache);
-        var hit = FindFirstRaycast(raycastResultCache);
-        raycastResultCache.Clear();
+        EventSystem.RaycastAll(data, RaycastResultCache);
+        var hit = FindFirstRaycast(RaycastResultCache);
+        RaycastResultCache.Clear();
         return hit;
     }
 
@@ -77,34 +77,34 @@ public abstract class PointerInputModule : BaseInputModule
     /// <summary>A press: selection follows it, pointer-down goes up the hierarchy, a drag handler is readied.</summary>
     protected void ProcessPress(PointerEventData pointerEvent)
     {
-        var currentOver = pointerEvent.pointerCurrentRaycast.sceneObject;
-        pointerEvent.eligibleForClick = true;
-        pointerEvent.delta = Vector2.Zero;
-        pointerEvent.dragging = false;
-        pointerEvent.useDragThreshold = true;
-        pointerEvent.pressPosition = pointerEvent.position;
-        pointerEvent.pointerPressRaycast = pointerEvent.pointerCurrentRaycast;
+        var currentOver = pointerEvent.PointerCurrentRaycast.SceneObject;
+        pointerEvent.EligibleForClick = true;
+        pointerEvent.Delta = Vector2.Zero;
+        pointerEvent.Dragging = false;
+        pointerEvent.UseDragThreshold = true;
+        pointerEvent.PressPosition = pointerEvent.Position;
+        pointerEvent.PointerPressRaycast = pointerEvent.PointerCurrentRaycast;
 
         DeselectIfSelectionChanged(currentOver, pointerEvent);
 
-        var newPressed = ExecuteEvents.ExecuteHierarchy(currentOver, pointerEvent, ExecuteEvents.pointerDownHandler);
+        var newPressed = ExecuteEvents.ExecuteHierarchy(currentOver, pointerEvent, ExecuteEvents.PointerDownHandler);
         var newClick = ExecuteEvents.GetEventHandler<IPointerClickHandler>(currentOver);
         newPressed ??= newClick;
 
         var time = Engine.Current.Time.UnscaledTime;
-        if (newPressed is not null && ReferenceEquals(newPressed, pointerEvent.lastPress) && time - pointerEvent.clickTime < kDoubleClickTime)
-            pointerEvent.clickCount++;
+        if (newPressed is not null && ReferenceEquals(newPressed, pointerEvent.LastPress) && time - pointerEvent.ClickTime < DoubleClickTime)
+            pointerEvent.ClickCount++;
         else
-            pointerEvent.clickCount = 1;
+            pointerEvent.ClickCount = 1;
 
-        pointerEvent.pointerPress = newPressed;
-        pointerEvent.rawPointerPress = currentOver;
-        pointerEvent.pointerClick = newClick;
-        pointerEvent.clickTime = time;
+        pointerEvent.PointerPress = newPressed;
+        pointerEvent.RawPointerPress = currentOver;
+        pointerEvent.PointerClick = newClick;
+        pointerEvent.ClickTime = time;
 
-        pointerEvent.pointerDrag = ExecuteEvents.GetEventHandler<IDragHandler>(currentOver);
-        if (pointerEvent.pointerDrag is not null)
-            ExecuteEvents.Execute(pointerEvent.pointerDrag, pointerEvent, ExecuteEvents.initializePotentialDrag);
+        pointerEvent.PointerDrag = ExecuteEvents.GetEventHandler<IDragHandler>(currentOver);
+        if (pointerEvent.PointerDrag is not null)
+            ExecuteEvents.Execute(pointerEvent.PointerDrag, pointerEvent, ExecuteEvents.InitializePotentialDrag);
     }
 
     /// <summary>
@@ -113,29 +113,29 @@ public abstract class PointerInputModule : BaseInputModule
     /// </summary>
     protected void ProcessRelease(PointerEventData pointerEvent, bool leavesScreen)
     {
-        var currentOver = pointerEvent.pointerCurrentRaycast.sceneObject;
-        ExecuteEvents.Execute(pointerEvent.pointerPress, pointerEvent, ExecuteEvents.pointerUpHandler);
+        var currentOver = pointerEvent.PointerCurrentRaycast.SceneObject;
+        ExecuteEvents.Execute(pointerEvent.PointerPress, pointerEvent, ExecuteEvents.PointerUpHandler);
 
         var clickHandler = ExecuteEvents.GetEventHandler<IPointerClickHandler>(currentOver);
-        if (pointerEvent.eligibleForClick && pointerEvent.pointerClick is not null && ReferenceEquals(pointerEvent.pointerClick, clickHandler))
-            ExecuteEvents.Execute(pointerEvent.pointerClick, pointerEvent, ExecuteEvents.pointerClickHandler);
+        if (pointerEvent.EligibleForClick && pointerEvent.PointerClick is not null && ReferenceEquals(pointerEvent.PointerClick, clickHandler))
+            ExecuteEvents.Execute(pointerEvent.PointerClick, pointerEvent, ExecuteEvents.PointerClickHandler);
 
-        if (pointerEvent.pointerDrag is not null && pointerEvent.dragging)
-            ExecuteEvents.ExecuteHierarchy(currentOver, pointerEvent, ExecuteEvents.dropHandler);
+        if (pointerEvent.PointerDrag is not null && pointerEvent.Dragging)
+            ExecuteEvents.ExecuteHierarchy(currentOver, pointerEvent, ExecuteEvents.DropHandler);
 
-        pointerEvent.eligibleForClick = false;
-        pointerEvent.pointerPress = null;
-        pointerEvent.rawPointerPress = null;
-        pointerEvent.pointerClick = null;
+        pointerEvent.EligibleForClick = false;
+        pointerEvent.PointerPress = null;
+        pointerEvent.RawPointerPress = null;
+        pointerEvent.PointerClick = null;
 
-        if (pointerEvent.pointerDrag is not null && pointerEvent.dragging)
-            ExecuteEvents.Execute(pointerEvent.pointerDrag, pointerEvent, ExecuteEvents.endDragHandler);
-        pointerEvent.dragging = false;
-        pointerEvent.pointerDrag = null;
+        if (pointerEvent.PointerDrag is not null && pointerEvent.Dragging)
+            ExecuteEvents.Execute(pointerEvent.PointerDrag, pointerEvent, ExecuteEvents.EndDragHandler);
+        pointerEvent.Dragging = false;
+        pointerEvent.PointerDrag = null;
 
         // A lifted finger is nowhere: everything it hovered gets its exit. The mouse stays where it is.
         if (leavesScreen) HandlePointerExitAndEnter(pointerEvent, null);
-        else if (!ReferenceEquals(currentOver, pointerEvent.pointerEnter))
+        else if (!ReferenceEquals(currentOver, pointerEvent.PointerEnter))
         {
             HandlePointerExitAndEnter(pointerEvent, null);
             HandlePointerExitAndEnter(pointerEvent, currentOver);
@@ -144,7 +144,7 @@ public abstract class PointerInputModule : BaseInputModule
 
     /// <summary>Hover follows the pointer's current hit.</summary>
     protected virtual void ProcessMove(PointerEventData pointerEvent) =>
-        HandlePointerExitAndEnter(pointerEvent, pointerEvent.pointerCurrentRaycast.sceneObject);
+        HandlePointerExitAndEnter(pointerEvent, pointerEvent.PointerCurrentRaycast.SceneObject);
 
     /// <summary>
     /// A moving pressed pointer: past the threshold its drag begins, the press is released on the
@@ -152,21 +152,21 @@ public abstract class PointerInputModule : BaseInputModule
     /// </summary>
     protected virtual void ProcessDrag(PointerEventData pointerEvent)
     {
-        if (!pointerEvent.IsPointerMoving() || pointerEvent.pointerDrag is null) return;
-        if (!pointerEvent.dragging && ShouldStartDrag(pointerEvent.pressPosition, pointerEvent.position, eventSystem.pixelDragThreshold, pointerEvent.useDragThreshold))
+        if (!pointerEvent.IsPointerMoving() || pointerEvent.PointerDrag is null) return;
+        if (!pointerEvent.Dragging && ShouldStartDrag(pointerEvent.PressPosition, pointerEvent.Position, EventSystem.PixelDragThreshold, pointerEvent.UseDragThreshold))
         {
-            ExecuteEvents.Execute(pointerEvent.pointerDrag, pointerEvent, ExecuteEvents.beginDragHandler);
-            pointerEvent.dragging = true;
+            ExecuteEvents.Execute(pointerEvent.PointerDrag, pointerEvent, ExecuteEvents.BeginDragHandler);
+            pointerEvent.Dragging = true;
         }
-        if (!pointerEvent.dragging) return;
-        if (!ReferenceEquals(pointerEvent.pointerPress, pointerEvent.pointerDrag))
+        if (!pointerEvent.Dragging) return;
+        if (!ReferenceEquals(pointerEvent.PointerPress, pointerEvent.PointerDrag))
         {
-            ExecuteEvents.Execute(pointerEvent.pointerPress, pointerEvent, ExecuteEvents.pointerUpHandler);
-            pointerEvent.eligibleForClick = false;
-            pointerEvent.pointerPress = null;
-            pointerEvent.rawPointerPress = null;
+            ExecuteEvents.Execute(pointerEvent.PointerPress, pointerEvent, ExecuteEvents.PointerUpHandler);
+            pointerEvent.EligibleForClick = false;
+            pointerEvent.PointerPress = null;
+            pointerEvent.RawPointerPress = null;
         }
-        ExecuteEvents.Execute(pointerEvent.pointerDrag, pointerEvent, ExecuteEvents.dragHandler);
+        ExecuteEvents.Execute(pointerEvent.PointerDrag, pointerEvent, ExecuteEvents.DragHandler);
     }
 
     protected static bool ShouldStartDrag(Vector2 pressPosition, Vector2 currentPosition, float threshold, bool useDragThreshold) =>
@@ -176,8 +176,8 @@ public abstract class PointerInputModule : BaseInputModule
     protected void DeselectIfSelectionChanged(SceneObject? currentOver, BaseEventData pointerEvent)
     {
         var selectHandler = ExecuteEvents.GetEventHandler<ISelectHandler>(currentOver);
-        if (!ReferenceEquals(selectHandler, eventSystem.currentSelectedObject))
-            eventSystem.SetSelectedObject(null, pointerEvent);
+        if (!ReferenceEquals(selectHandler, EventSystem.CurrentSelectedObject))
+            EventSystem.SetSelectedObject(null, pointerEvent);
     }
 
     /// <summary>Every pointer leaves what it hovers and the selection is cleared.</summary>
@@ -191,18 +191,18 @@ public abstract class PointerInputModule : BaseInputModule
         _touchData.Clear();
         foreach (var mouse in _mouseData)
             if (mouse is not null) HandlePointerExitAndEnter(mouse, null);
-        eventSystem.SetSelectedObject(null, data);
+        EventSystem.SetSelectedObject(null, data);
     }
 
     public override bool IsPointerOverObject(int pointerId)
     {
-        var data = pointerId == kMouseId ? _mouseData[0] : _touchData.GetValueOrDefault(pointerId);
-        return data?.pointerEnter is { IsAlive: true };
+        var data = pointerId == MouseId ? _mouseData[0] : _touchData.GetValueOrDefault(pointerId);
+        return data?.PointerEnter is { IsAlive: true };
     }
 
     /// <summary>The live pointer records, for the debug views and tests.</summary>
-    public IEnumerable<PointerEventData> pointers =>
+    public IEnumerable<PointerEventData> Pointers =>
         _mouseData.Where(static d => d is not null).Concat(_touchData.Values)!;
 
-    public override string ToString() => string.Join("\n", pointers.Select(static p => p.ToString()));
+    public override string ToString() => string.Join("\n", Pointers.Select(static p => p.ToString()));
 }

@@ -9,34 +9,34 @@ namespace Kestrune.Platform.UI.Events;
 /// </summary>
 public struct RaycastResult
 {
-    public SceneObject? sceneObject { get; set; }
+    public SceneObject? SceneObject { get; set; }
 
-    public BaseRaycaster? module { get; set; }
+    public BaseRaycaster? Module { get; set; }
 
-    public float distance { get; set; }
+    public float Distance { get; set; }
 
     /// <summary>The hit's position in the raycaster's own results, the last tie-break.</summary>
-    public float index { get; set; }
+    public float Index { get; set; }
 
-    public int depth { get; set; }
+    public int Depth { get; set; }
 
-    public int sortingLayer { get; set; }
+    public int SortingLayer { get; set; }
 
-    public int sortingOrder { get; set; }
+    public int SortingOrder { get; set; }
 
-    public Vector3 worldPosition { get; set; }
+    public Vector3 WorldPosition { get; set; }
 
-    public Vector3 worldNormal { get; set; }
+    public Vector3 WorldNormal { get; set; }
 
-    public Vector2 screenPosition { get; set; }
+    public Vector2 ScreenPosition { get; set; }
 
-    public int displayIndex { get; set; }
+    public int DisplayIndex { get; set; }
 
     /// <summary>A hit on a live object, found by a raycaster.</summary>
-    public readonly bool isValid => module is not null && sceneObject is not null && sceneObject.IsAlive;
+    public readonly bool IsValid => Module is not null && SceneObject is not null && SceneObject.IsAlive;
 
     public void Clear() => this = default;
 
     public override readonly string ToString() =>
-        sceneObject is null ? "(no hit)" : $"{sceneObject.Name} (depth {depth}, order {sortingOrder}, distance {distance})";
+        SceneObject is null ? "(no hit)" : $"{SceneObject.Name} (depth {Depth}, order {SortingOrder}, distance {Distance})";
 }

@@ -18,19 +18,19 @@ public class StandaloneInputModule : PointerInputModule
     private int _consecutiveMoveCount;
 
     /// <summary>Navigation moves per second while an arrow is held, after the first repeat delay.</summary>
-    public float inputActionsPerSecond { get; set; } = 10f;
+    public float InputActionsPerSecond { get; set; } = 10f;
 
     /// <summary>Seconds an arrow is held before the move repeats.</summary>
-    public float repeatDelay { get; set; } = 0.5f;
+    public float RepeatDelay { get; set; } = 0.5f;
 
-    public Key submitKey { get; set; } = Key.Enter;
+    public Key SubmitKey { get; set; } = Key.Enter;
 
-    public Key cancelKey { get; set; } = Key.Escape;
+    public Key CancelKey { get; set; } = Key.Escape;
 
     public override void ActivateModule()
     {
-        var system = eventSystem;
-        var toSelect = system.currentSelectedObject ?? system.firstSelectedObject;
+        var system = EventSystem;
+        var toSelect = system.CurrentSelectedObject ?? system.FirstSelectedObject;
         system.SetSelectedObject(toSelect, GetBaseEventData());
     }
 
@@ -38,10 +38,10 @@ public class StandaloneInputModule : PointerInputModule
 
     public override void Process()
     {
-        if (!eventSystem.isFocused) return;
+        if (!EventSystem.IsFocused) return;
         var usedEvent = SendUpdateEventToSelectedObject();
         if (!ProcessTouchEvents()) ProcessMouseEvent();
-        if (!eventSystem.sendNavigationEvents) return;
+        if (!EventSystem.SendNavigationEvents) return;
         if (!usedEvent) usedEvent = SendMoveEventToSelectedObject();
         if (!usedEvent) SendSubmitEventToSelectedObject();
     }
@@ -49,7 +49,7 @@ public class StandaloneInputModule : PointerInputModule
     /// <summary>Every touch of the frame in the order they began; false when there were none.</summary>
     protected bool ProcessTouchEvents()
     {
-        var state = input;
+        var state = Input;
         for (var i = 0; i < state.TouchCount; i++)
         {
             var pointer = GetTouchPointerEventData(state.GetTouch(i), out var pressed, out var released);
@@ -73,16 +73,16 @@ public class StandaloneInputModule : PointerInputModule
     /// <summary>The mouse: each button's press and release, hover and drag on the left button, the wheel.</summary>
     protected void ProcessMouseEvent()
     {
-        var state = input;
+        var state = Input;
         var left = GetMouseData(PointerEventData.InputButton.Left, out var created);
         left.Reset();
         var position = ToEventPosition(state.MousePosition);
-        if (created) left.position = position;
-        left.delta = position - left.position;
-        left.position = position;
+        if (created) left.Position = position;
+        left.Delta = position - left.Position;
+        left.Position = position;
         // Wheel up is a positive scroll, as content moves with the wheel.
-        left.scrollDelta = new Vector2(0, state.ScrollDelta);
-        left.pointerCurrentRaycast = RaycastFirst(left);
+        left.ScrollDelta = new Vector2(0, state.ScrollDelta);
+        left.PointerCurrentRaycast = RaycastFirst(left);
 
         ProcessButton(left, 0);
         ProcessMove(left);
@@ -92,35 +92,35 @@ public class StandaloneInputModule : PointerInputModule
         {
             var data = GetMouseData(button, out _);
             data.Reset();
-            data.position = left.position;
-            data.delta = left.delta;
-            data.scrollDelta = left.scrollDelta;
-            data.pointerCurrentRaycast = left.pointerCurrentRaycast;
+            data.Position = left.Position;
+            data.Delta = left.Delta;
+            data.ScrollDelta = left.ScrollDelta;
+            data.PointerCurrentRaycast = left.PointerCurrentRaycast;
             ProcessButton(data, (int)button);
             ProcessDrag(data);
         }
 
         if (left.IsScrolling())
         {
-            var scrollHandler = ExecuteEvents.GetEventHandler<IScrollHandler>(left.pointerCurrentRaycast.sceneObject);
-            ExecuteEvents.ExecuteHierarchy(scrollHandler, left, ExecuteEvents.scrollHandler);
+            var scrollHandler = ExecuteEvents.GetEventHandler<IScrollHandler>(left.PointerCurrentRaycast.SceneObject);
+            ExecuteEvents.ExecuteHierarchy(scrollHandler, left, ExecuteEvents.ScrollHandler);
         }
     }
 
     private void ProcessButton(PointerEventData data, int button)
     {
-        var state = input;
+        var state = Input;
         if (state.WasMousePressed(button)) ProcessPress(data);
         if (state.WasMouseReleased(button)) ProcessRelease(data, leavesScreen: false);
     }
 
     protected bool SendUpdateEventToSelectedObject()
     {
-        var selected = eventSystem.currentSelectedObject;
+        var selected = EventSystem.CurrentSelectedObject;
         if (selected is null) return false;
         var data = GetBaseEventData();
-        ExecuteEvents.Execute(selected, data, ExecuteEvents.updateSelectedHandler);
-        return data.used;
+        ExecuteEvents.Execute(selected, data, ExecuteEvents.UpdateSelectedHandler);
+        return data.Used;
     }
 
     /// <summary>
@@ -137,36 +137,36 @@ public class StandaloneInputModule : PointerInputModule
             return false;
         }
         var similarDir = Vector2.Dot(movement, _lastMoveVector) > 0;
-        var wait = similarDir && _consecutiveMoveCount == 1 ? repeatDelay : 1f / MathF.Max(inputActionsPerSecond, 0.001f);
+        var wait = similarDir && _consecutiveMoveCount == 1 ? RepeatDelay : 1f / MathF.Max(InputActionsPerSecond, 0.001f);
         if (!AnyArrowPressed() && time <= _prevActionTime + wait) return false;
 
         var axis = GetAxisEventData(movement.X, movement.Y, 0.6f);
-        if (axis.moveDir == MoveDirection.None)
+        if (axis.MoveDir == MoveDirection.None)
         {
             _consecutiveMoveCount = 0;
             return false;
         }
-        ExecuteEvents.Execute(eventSystem.currentSelectedObject, axis, ExecuteEvents.moveHandler);
+        ExecuteEvents.Execute(EventSystem.CurrentSelectedObject, axis, ExecuteEvents.MoveHandler);
         if (!similarDir) _consecutiveMoveCount = 0;
         _consecutiveMoveCount++;
         _prevActionTime = time;
         _lastMoveVector = movement;
-        return axis.used;
+        return axis.Used;
     }
 
     protected bool SendSubmitEventToSelectedObject()
     {
-        var selected = eventSystem.currentSelectedObject;
+        var selected = EventSystem.CurrentSelectedObject;
         if (selected is null) return false;
         var data = GetBaseEventData();
-        if (input.WasKeyPressed(submitKey)) ExecuteEvents.Execute(selected, data, ExecuteEvents.submitHandler);
-        if (input.WasKeyPressed(cancelKey)) ExecuteEvents.Execute(selected, data, ExecuteEvents.cancelHandler);
-        return data.used;
+        if (Input.WasKeyPressed(SubmitKey)) ExecuteEvents.Execute(selected, data, ExecuteEvents.SubmitHandler);
+        if (Input.WasKeyPressed(CancelKey)) ExecuteEvents.Execute(selected, data, ExecuteEvents.CancelHandler);
+        return data.Used;
     }
 
     private Vector2 GetRawMoveVector()
     {
-        var state = input;
+        var state = Input;
         var x = (state.IsKeyHeld(Key.Right) ? 1f : 0f) - (state.IsKeyHeld(Key.Left) ? 1f : 0f);
         var y = (state.IsKeyHeld(Key.Up) ? 1f : 0f) - (state.IsKeyHeld(Key.Down) ? 1f : 0f);
         return new Vector2(x, y);
@@ -174,7 +174,7 @@ public class StandaloneInputModule : PointerInputModule
 
     private bool AnyArrowPressed()
     {
-        var state = input;
+        var state = Input;
         return state.WasKeyPressed(Key.Left) || state.WasKeyPressed(Key.Right) || state.WasKeyPressed(Key.Up) || state.WasKeyPressed(Key.Down);
     }
 }

@@ -11,7 +11,7 @@ public sealed class UIEvent
 {
     private readonly ListenerList<Action> _listeners = new();
 
-    public int listenerCount => _listeners.Count;
+    public int ListenerCount => _listeners.Count;
 
     public void AddListener(Action call) => _listeners.Add(call);
 

@@ -11,7 +11,7 @@ public sealed class UIEvent<T>
 {
     private readonly ListenerList<Action<T>> _listeners = new();
 
-    public int listenerCount => _listeners.Count;
+    public int ListenerCount => _listeners.Count;
 
     public void AddListener(Action<T> call) => _listeners.Add(call);
 

@@ -21,8 +21,8 @@ public sealed class BoxRaycaster : BaseRaycaster
     {
         foreach (var box in Targets)
         {
-            if (!box.IsAlive || !box.IsActiveAndEnabled || !box.Area.Contains(eventData.position)) continue;
-            resultAppendList.Add(new RaycastResult { sceneObject = box.SceneObject, module = this, depth = box.Depth, index = resultAppendList.Count });
+            if (!box.IsAlive || !box.IsActiveAndEnabled || !box.Area.Contains(eventData.Position)) continue;
+            resultAppendList.Add(new RaycastResult { SceneObject = box.SceneObject, Module = this, Depth = box.Depth, Index = resultAppendList.Count });
         }
     }
 }

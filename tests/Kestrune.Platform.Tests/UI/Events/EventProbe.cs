@@ -40,7 +40,7 @@ public sealed class EventProbe : Behaviour,
     public void OnUpdateSelected(BaseEventData eventData) => Record("UpdateSelected", eventData);
     public void OnSelect(BaseEventData eventData) => Record("Select", eventData);
     public void OnDeselect(BaseEventData eventData) => Record("Deselect", eventData);
-    public void OnMove(AxisEventData eventData) => Record("Move:" + eventData.moveDir, eventData);
+    public void OnMove(AxisEventData eventData) => Record("Move:" + eventData.MoveDir, eventData);
     public void OnSubmit(BaseEventData eventData) => Record("Submit", eventData);
     public void OnCancel(BaseEventData eventData) => Record("Cancel", eventData);
 }

@@ -63,7 +63,7 @@ public sealed class PointerDispatchTests : IDisposable
         probe.Only.UnionWith(["BeginDrag", "Drag"]);
         probe.OnEvent = (kind, data) =>
         {
-            if (kind == "InitDrag") ((PointerEventData)data).useDragThreshold = false;
+            if (kind == "InitDrag") ((PointerEventData)data).UseDragThreshold = false;
         };
 
         _f.Drag(new Vector2(50, 50), new Vector2(51, 50));
@@ -142,7 +142,7 @@ public sealed class PointerDispatchTests : IDisposable
         var counts = new List<int>();
         a.GetComponent<EventProbe>()!.OnEvent = (kind, data) =>
         {
-            if (kind == "Click") counts.Add(((PointerEventData)data).clickCount);
+            if (kind == "Click") counts.Add(((PointerEventData)data).ClickCount);
         };
 
         _f.Drag(new Vector2(50, 50));                 // 2 frames + 1 idle
@@ -164,7 +164,7 @@ public sealed class PointerDispatchTests : IDisposable
             probe.Only.UnionWith(["Down", "Click", "Exit"]);
             probe.OnEvent = (kind, data) =>
             {
-                if (kind == "Down") ids.Add($"{probe.Name}:{((PointerEventData)data).pointerId}");
+                if (kind == "Down") ids.Add($"{probe.Name}:{((PointerEventData)data).PointerId}");
             };
         }
         var backend = _f.Harness.Backend;
@@ -193,7 +193,7 @@ public sealed class PointerDispatchTests : IDisposable
         _f.Harness.Step(2);
 
         Assert.Equal(["A:Scroll"], Trace);
-        Assert.Equal(new Vector2(0, 2), probe.LastPointer!.scrollDelta);
+        Assert.Equal(new Vector2(0, 2), probe.LastPointer!.ScrollDelta);
         Assert.True(_f.System.IsPointerOverObject());
     }
 

@@ -26,7 +26,7 @@ public sealed class SelectionTests : IDisposable
         _f.Harness.Step();
 
         Assert.Equal(["A:Select", "A:UpdateSelected", "A:UpdateSelected", "A:Deselect", "B:Select", "B:UpdateSelected"], Trace);
-        Assert.Same(b, _f.System.currentSelectedObject);
+        Assert.Same(b, _f.System.CurrentSelectedObject);
     }
 
     [Fact]
@@ -39,7 +39,7 @@ public sealed class SelectionTests : IDisposable
         _f.Drag(new Vector2(500, 500));
 
         Assert.Equal(["A:Select", "A:Deselect"], Trace);
-        Assert.Null(_f.System.currentSelectedObject);
+        Assert.Null(_f.System.CurrentSelectedObject);
     }
 
     [Fact]
@@ -75,7 +75,7 @@ public sealed class SelectionTests : IDisposable
 
         _f.System.SetSelectedObject(a);
 
-        Assert.Same(a, _f.System.currentSelectedObject);
+        Assert.Same(a, _f.System.CurrentSelectedObject);
         Assert.True(_f.Harness.Log.Contains("Attempting to select B while already selecting an object."));
     }
 
@@ -83,11 +83,11 @@ public sealed class SelectionTests : IDisposable
     public void The_first_enabled_event_system_is_current_and_the_next_takes_over_when_it_is_disabled()
     {
         var second = new Kestrune.Platform.Objects.SceneObject("Second").AddComponent<EventSystem>();
-        Assert.Same(_f.System, EventSystem.current);
+        Assert.Same(_f.System, EventSystem.Current);
 
         _f.System.Enabled = false;
-        Assert.Same(second, EventSystem.current);
+        Assert.Same(second, EventSystem.Current);
         _f.System.Enabled = true;
-        Assert.Same(second, EventSystem.current);
+        Assert.Same(second, EventSystem.Current);
     }
 }

@@ -59,6 +59,6 @@ public sealed class UIEventTests : IDisposable
         e.Invoke();
 
         Assert.Equal(1, count);
-        Assert.Equal(1, e.listenerCount);
+        Assert.Equal(1, e.ListenerCount);
     }
 }
