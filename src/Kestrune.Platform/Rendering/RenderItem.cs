@@ -34,6 +34,12 @@ public readonly record struct RenderItem
 
     public string? Text { get; init; }
 
+    /// <summary>The font of a text item; none draws with the backend's built-in font.</summary>
+    public Font? Font { get; init; }
+
+    /// <summary>The vertices of a triangles item, in the item's space (screen pixels for screen items).</summary>
+    public Vertex2D[]? Vertices { get; init; }
+
     public float FontSize { get; init; }
 
     public int SortingLayer { get; init; }

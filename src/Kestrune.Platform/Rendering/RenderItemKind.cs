@@ -5,4 +5,7 @@ public enum RenderItemKind
     /// <summary>A textured or plain coloured quad.</summary>
     Quad,
     Text,
+
+    /// <summary>Triangles from <see cref="RenderItem.Vertices"/>, three vertices each (radial fills).</summary>
+    Triangles,
 }

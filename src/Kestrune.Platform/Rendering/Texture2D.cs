@@ -28,6 +28,8 @@ public sealed class Texture2D
 
     public FilterMode Filter { get; set; } = FilterMode.Bilinear;
 
+    public TextureWrapMode WrapMode { get; set; } = TextureWrapMode.Clamp;
+
     public int Version { get; private set; }
 
     public bool IsDestroyed { get; private set; }

@@ -90,7 +90,11 @@ internal sealed class CanvasBatcher
             {
                 g.Depth = _depth++;
                 nearest.GraphicList.Add(g);
-                if (alpha > 0f) Emit(g, alpha, clipped, clip);
+                if (alpha > 0f && !HiddenByMask(list))
+                {
+                    var maskable = g is MaskableGraphic { Maskable: true };
+                    Emit(g, alpha, clipped && maskable, clip);
+                }
             }
         }
         for (var i = 0; i < list.Count; i++)
@@ -125,6 +129,7 @@ internal sealed class CanvasBatcher
             {
                 ScreenSpace = true,
                 Position = new Vector2(p.X, _screenHeight - p.Y),
+                Vertices = ToScreen(item.Vertices, m),
                 Size = new Vector2(item.Size.X * scaleX, item.Size.Y * scaleY),
                 FontSize = isText ? item.FontSize * Math.Abs(scaleY) : item.FontSize,
                 Rotation = rotation,
@@ -136,6 +141,26 @@ internal sealed class CanvasBatcher
                 Owner = owner,
             });
         }
+    }
+
+    private static bool HiddenByMask(IReadOnlyList<Component> list)
+    {
+        for (var i = 0; i < list.Count; i++)
+            if (list[i] is Mask { HidesOwnGraphic: true }) return true;
+        return false;
+    }
+
+    private Vertex2D[]? ToScreen(Vertex2D[]? vertices, in Matrix4x4 m)
+    {
+        if (vertices is null) return null;
+        // A new array per rebuild: a still frame reuses the batch and allocates nothing.
+        var screen = new Vertex2D[vertices.Length];
+        for (var i = 0; i < screen.Length; i++)
+        {
+            var p = Vector2.Transform(vertices[i].Position, m);
+            screen[i] = vertices[i] with { Position = new Vector2(p.X, _screenHeight - p.Y) };
+        }
+        return screen;
     }
 
     /// <summary>The screen rectangle (pixels from the top left) that bounds a rect transform.</summary>

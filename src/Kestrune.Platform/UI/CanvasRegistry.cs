@@ -12,6 +12,7 @@ internal sealed class CanvasRegistry
     private readonly List<Canvas> _canvases = [];
     private readonly List<Canvas> _drawRoots = [];
     private readonly List<Graphic> _fading = [];
+    private readonly List<Graphic> _withMaterial = [];
     private readonly CanvasBatcher _batcher = new();
 
     public void Add(Canvas canvas) => _canvases.Add(canvas);
@@ -23,9 +24,16 @@ internal sealed class CanvasRegistry
         if (!_fading.Contains(graphic)) _fading.Add(graphic);
     }
 
+    public void Watch(Graphic graphic)
+    {
+        if (!_withMaterial.Contains(graphic)) _withMaterial.Add(graphic);
+    }
+
     /// <summary>Places, lays out and batches every canvas, without drawing.</summary>
     public void Update(int screenWidth, int screenHeight)
     {
+        for (var i = _withMaterial.Count - 1; i >= 0; i--)
+            if (!_withMaterial[i].CheckMaterial()) _withMaterial.RemoveAt(i);
         // Placing a root can change the epoch; the canvases are walked by index and re-counted, since
         // nothing here enables or disables one.
         for (var i = 0; i < _canvases.Count; i++)

@@ -22,6 +22,7 @@ public abstract class Graphic : UIComponent
     private bool _meshDirty = true;
     private Rect _meshRect;
     private Color _tint = Color.White;
+    private int _materialVersion;
     private ColorFade _fade;
 
     public Color Color
@@ -49,6 +50,8 @@ public abstract class Graphic : UIComponent
         {
             if (_material == value) return;
             _material = value;
+            _materialVersion = value?.Version ?? 0;
+            if (value is not null && IsActiveAndEnabled) Engine.Canvases.Watch(this);
             SetMaterialDirty();
         }
     }
@@ -103,7 +106,7 @@ public abstract class Graphic : UIComponent
         MarkCanvasDirty();
     }
 
-    public virtual void SetMaterialDirty() => MarkCanvasDirty();
+    public virtual void SetMaterialDirty() => SetVerticesDirty();
 
     /// <summary>Size-affecting content changed: layouts that size by this graphic look again.</summary>
     public virtual void SetLayoutDirty() => LayoutEpoch.Bump();
@@ -163,7 +166,11 @@ public abstract class Graphic : UIComponent
     // Kept out of the overridable callbacks, so a subclass's own enable or disable cannot skip it.
     private protected override void OnRunningChanged(bool running)
     {
-        if (running) _meshDirty = true;
+        if (running)
+        {
+            _meshDirty = true;
+            if (_material is not null) Engine.Canvases.Watch(this);
+        }
         else Depth = -1;
         LayoutEpoch.Bump();
     }
@@ -182,13 +189,34 @@ public abstract class Graphic : UIComponent
         _meshDirty = false;
         _meshRect = rect;
         _mesh.Clear();
-        try { OnPopulateMesh(_mesh); }
+        try
+        {
+            OnPopulateMesh(_mesh);
+            var list = SceneObject.ComponentList;
+            for (var i = 0; i < list.Count; i++)
+                if (list[i] is IMeshModifier modifier) modifier.ModifyMesh(_mesh);
+        }
         catch (Exception e)
         {
             _mesh.Clear();
             EngineLog.Exception(e);
         }
         return _mesh;
+    }
+
+    /// <summary>
+    /// Called each frame while this graphic runs with a material: a run-time change of the material
+    /// (a scrolling offset) fills the mesh again. Answers whether to keep watching.
+    /// </summary>
+    internal bool CheckMaterial()
+    {
+        if (!IsAlive || !IsActiveAndEnabled || _material is null) return false;
+        if (_material.Version != _materialVersion)
+        {
+            _materialVersion = _material.Version;
+            SetVerticesDirty();
+        }
+        return true;
     }
 
     /// <summary>Moves a running cross-fade on; answers whether it still runs.</summary>

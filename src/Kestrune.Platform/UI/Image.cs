@@ -6,7 +6,7 @@ using Kestrune.Platform.Rendering;
 namespace Kestrune.Platform.UI;
 
 /// <summary>Draws a sprite over its rectangle: whole, nine-sliced, tiled or partly filled.</summary>
-public class Image : Graphic, ICanvasRaycastFilter
+public class Image : MaskableGraphic, ICanvasRaycastFilter
 {
     [SerializeField] private Sprite? _sprite;
     [SerializeField] private ImageType _type;
@@ -14,6 +14,13 @@ public class Image : Graphic, ICanvasRaycastFilter
     [SerializeField] private bool _fillCenter = true;
     [SerializeField] private float _pixelsPerUnitMultiplier = 1f;
     [SerializeField] private float _alphaHitTestMinimumThreshold;
+    [SerializeField] private FillMethod _fillMethod = FillMethod.Radial360;
+    [SerializeField] private int _fillOrigin;
+    [SerializeField] private float _fillAmount = 1f;
+    [SerializeField] private bool _fillClockwise = true;
+
+    /// <summary>More tiles than this grow to fit, so a huge rectangle cannot flood the batch.</summary>
+    internal const int MaximumTiles = 4096;
 
     public Sprite? Sprite
     {
@@ -53,6 +60,32 @@ public class Image : Graphic, ICanvasRaycastFilter
         set => SetMesh(ref _pixelsPerUnitMultiplier, Math.Max(0.01f, value));
     }
 
+    public FillMethod FillMethod
+    {
+        get => _fillMethod;
+        set => SetMesh(ref _fillMethod, value);
+    }
+
+    /// <summary>Where the fill starts; what 0–3 mean depends on <see cref="FillMethod"/>.</summary>
+    public int FillOrigin
+    {
+        get => _fillOrigin;
+        set => SetMesh(ref _fillOrigin, value);
+    }
+
+    /// <summary>How much of a filled image shows, 0..1.</summary>
+    public float FillAmount
+    {
+        get => _fillAmount;
+        set => SetMesh(ref _fillAmount, float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f));
+    }
+
+    public bool FillClockwise
+    {
+        get => _fillClockwise;
+        set => SetMesh(ref _fillClockwise, value);
+    }
+
     /// <summary>Pointer hits on sprite pixels with a lower alpha are refused; 0 tests nothing.</summary>
     public float AlphaHitTestMinimumThreshold
     {
@@ -82,7 +115,24 @@ public class Image : Graphic, ICanvasRaycastFilter
         RectTransform.SizeDelta = new Vector2(_sprite.Rect.Width / ppu, _sprite.Rect.Height / ppu);
     }
 
-    public virtual bool IsRaycastLocationValid(Vector2 screenPoint, Camera? eventCamera) => true;
+    /// <summary>
+    /// With a hit-test threshold, refuses points over sprite pixels whose alpha is below it; the default
+    /// accepts every point of the rectangle.
+    /// </summary>
+    public virtual bool IsRaycastLocationValid(Vector2 screenPoint, Camera? eventCamera)
+    {
+        if (_alphaHitTestMinimumThreshold <= 0 || _sprite is null) return true;
+        if (_alphaHitTestMinimumThreshold > 1) return false;
+        if (!RectTransformUtility.ScreenPointToLocalPointInRectangle(RectTransform, screenPoint, eventCamera, out var local)) return false;
+        var rect = RectTransform.Rect;
+        if (rect.Width <= 0 || rect.Height <= 0) return false;
+        var source = _sprite.Rect;
+        var x = (int)(source.X + (local.X - rect.X) / rect.Width * source.Width);
+        var y = (int)(source.YMax - (local.Y - rect.Y) / rect.Height * source.Height);
+        var texture = _sprite.Texture;
+        if (x < 0 || y < 0 || x >= texture.Width || y >= texture.Height) return false;
+        return texture.GetPixel(x, y).A / 255f >= _alphaHitTestMinimumThreshold;
+    }
 
     protected override void OnPopulateMesh(GraphicMesh mesh)
     {
@@ -92,8 +142,79 @@ public class Image : Graphic, ICanvasRaycastFilter
             mesh.AddQuad(rect, Color);
             return;
         }
-        if (_type == ImageType.Sliced && HasBorder(_sprite)) AddSliced(mesh, rect, _sprite);
-        else mesh.AddQuad(_preserveAspect ? FitAspect(rect, _sprite) : rect, Color, _sprite.Texture, _sprite.Rect);
+        var source = OffsetByMaterial(_sprite.Rect, _sprite.Texture);
+        switch (_type)
+        {
+            case ImageType.Sliced when HasBorder(_sprite):
+                AddSliced(mesh, rect, _sprite);
+                break;
+            case ImageType.Tiled:
+                AddTiled(mesh, rect, _sprite);
+                break;
+            case ImageType.Filled:
+                AddFilled(mesh, _preserveAspect ? FitAspect(rect, _sprite) : rect, source);
+                break;
+            default:
+                mesh.AddQuad(_preserveAspect ? FitAspect(rect, _sprite) : rect, Color, _sprite.Texture, source);
+                break;
+        }
+    }
+
+    private void AddFilled(GraphicMesh mesh, Rect rect, Rect source)
+    {
+        var texture = _sprite!.Texture;
+        switch (_fillMethod)
+        {
+            case FillMethod.Horizontal:
+            case FillMethod.Vertical:
+                if (_fillAmount >= 1f) mesh.AddQuad(rect, Color, texture, source);
+                else ImageFill.Linear(mesh, rect, source, _fillMethod == FillMethod.Vertical, _fillOrigin, _fillAmount, Color, texture);
+                break;
+            default:
+                if (_fillAmount >= 1f) mesh.AddQuad(rect, Color, texture, source);
+                else ImageFill.Radial(mesh, rect, source, _fillMethod, _fillOrigin, _fillAmount, _fillClockwise, Color, texture);
+                break;
+        }
+    }
+
+    /// <summary>Repeats the sprite at its own size from the bottom left; the last row and column are cut to fit.</summary>
+    private void AddTiled(GraphicMesh mesh, Rect rect, Sprite sprite)
+    {
+        var ppu = PixelsPerUnit;
+        var tileWidth = sprite.Rect.Width / ppu;
+        var tileHeight = sprite.Rect.Height / ppu;
+        if (tileWidth <= 0 || tileHeight <= 0 || rect.Width <= 0 || rect.Height <= 0) return;
+        var columns = MathF.Ceiling(rect.Width / tileWidth);
+        var rows = MathF.Ceiling(rect.Height / tileHeight);
+        if (columns * rows > MaximumTiles)
+        {
+            var grow = MathF.Sqrt(columns * rows / MaximumTiles);
+            tileWidth *= grow;
+            tileHeight *= grow;
+        }
+        var source = sprite.Rect;
+        for (var y = rect.Y; y < rect.YMax - 1e-3f; y += tileHeight)
+        {
+            var h = Math.Min(tileHeight, rect.YMax - y);
+            for (var x = rect.X; x < rect.XMax - 1e-3f; x += tileWidth)
+            {
+                var w = Math.Min(tileWidth, rect.XMax - x);
+                // A cut tile shows the matching part of the sprite (from its bottom left), not a squeezed whole.
+                var uv = new Rect(source.X, source.YMax - source.Height * (h / tileHeight), source.Width * (w / tileWidth), source.Height * (h / tileHeight));
+                mesh.AddQuad(new Rect(x, y, w, h), Color, sprite.Texture, uv);
+            }
+        }
+    }
+
+    /// <summary>The material's main-texture offset and scale move the region shown, in texture sizes.</summary>
+    private Rect OffsetByMaterial(Rect source, Texture2D texture)
+    {
+        if (Material is not { } material) return source;
+        var offset = material.MainTextureOffset;
+        var scale = material.MainTextureScale;
+        if (offset == Vector2.Zero && scale == Vector2.One) return source;
+        // Offsets run up from the bottom; texture rows run down.
+        return new Rect(source.X + offset.X * texture.Width, source.Y - offset.Y * texture.Height, source.Width * scale.X, source.Height * scale.Y);
     }
 
     private static bool HasBorder(Sprite sprite) => sprite.Border != Vector4.Zero;

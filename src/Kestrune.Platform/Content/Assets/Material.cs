@@ -13,4 +13,33 @@ public sealed class Material : Asset
     public IReadOnlyDictionary<string, Vector4> Vectors { get; init; } = new Dictionary<string, Vector4>();
 
     public IReadOnlyDictionary<string, AssetReference> Textures { get; init; } = new Dictionary<string, AssetReference>();
+
+    private Vector2 _mainTextureOffset;
+    private Vector2 _mainTextureScale = Vector2.One;
+
+    /// <summary>Shifts the main texture, in texture widths and heights (scrolling backgrounds).</summary>
+    public Vector2 MainTextureOffset
+    {
+        get => _mainTextureOffset;
+        set
+        {
+            if (_mainTextureOffset == value) return;
+            _mainTextureOffset = value;
+            Version++;
+        }
+    }
+
+    public Vector2 MainTextureScale
+    {
+        get => _mainTextureScale;
+        set
+        {
+            if (_mainTextureScale == value) return;
+            _mainTextureScale = value;
+            Version++;
+        }
+    }
+
+    /// <summary>Moves on every change of a run-time property, so users can tell when to draw again.</summary>
+    public int Version { get; private set; }
 }
