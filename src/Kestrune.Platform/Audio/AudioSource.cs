@@ -1,23 +1,33 @@
 using Kestrune.Platform.Content;
+using Kestrune.Platform.Content.Serialization;
 
 namespace Kestrune.Platform.Audio;
 
 /// <summary>
 /// Plays a clip from a scene object through the backend's audio output, routed to a mixer group.
 /// It plays only while running (enabled, on an active object); disabling stops it, and
-/// <see cref="PlayOnActivate"/> starts it each time it becomes running.
+/// <see cref="PlayOnActivate"/> starts it each time it becomes running. A template sets its clip,
+/// volume, pitch, loop, mute, stereo pan and play-on-activate by those field names.
 /// </summary>
 public sealed class AudioSource : Objects.Behaviour
 {
+    [SerializeField]
     private AudioClip? _clip;
     private IAudioVoice? _voice;
     private AudioClip? _voiceClip;
+    [SerializeField]
     private float _volume = 1f;
+    [SerializeField]
     private float _pitch = 1f;
+    [SerializeField]
     private float _stereoPan;
+    [SerializeField]
     private bool _loop;
+    [SerializeField]
     private bool _mute;
     private bool _paused;
+    [SerializeField]
+    private bool _playOnActivate = true;
 
     public AudioClip? Clip
     {
@@ -72,7 +82,11 @@ public sealed class AudioSource : Objects.Behaviour
     }
 
     /// <summary>Starts playing whenever the source becomes running.</summary>
-    public bool PlayOnActivate { get; set; } = true;
+    public bool PlayOnActivate
+    {
+        get => _playOnActivate;
+        set => _playOnActivate = value;
+    }
 
     /// <summary>The group whose volume (and its parents') scales this source; none plays at the source's own volume.</summary>
     public AudioMixerGroup? OutputAudioMixerGroup { get; set; }

@@ -78,4 +78,18 @@ public sealed class DemoAudioTests(PackagedContent content) : IClassFixture<Pack
         Assert.All(BriskSoundManager.AllAudio, a => Assert.True(a.AudioSource is { IsAlive: true }));
         Assert.Empty(demo.Errors);
     }
+
+    [Fact]
+    public void A_script_callback_that_fails_is_one_logged_error_and_the_demo_goes_on()
+    {
+        using var demo = new DemoHost(content.Path);
+        Assert.True(demo.RunUntilLogged(MusicOn));
+        Framework.Service.SL.Lua!.DoString("SL.Audio:PlaySoundWithCallback('click', function() error('chime handler broke') end, nil, false)", "test");
+        demo.Harness.Step(30);
+
+        Assert.Single(demo.Errors, e => e.Contains("chime handler broke"));
+        Assert.True(Music.AudioSource!.IsPlaying);
+        demo.Tap(Key.C);
+        Assert.True(demo.RunUntilLogged("demo: chime finished", maxFrames: 60));
+    }
 }

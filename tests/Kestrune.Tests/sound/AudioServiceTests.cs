@@ -27,7 +27,9 @@ public sealed class AudioServiceTests : AssetTestBase
             .Add("bundles/audio_base/theme.wav", Wav(30f))
             .Add("bundles/audio_base/other_theme.wav", Wav(30f))
             .Add("bundles/ui/click.wav", Wav(0.1f))
-            .Add("bundles/a/b.wav", Wav(0.1f));
+            .Add("bundles/a/b.wav", Wav(0.1f))
+            .Add("bundles/props/speaker.template.json",
+                """{"name": "Speaker", "components": [{"type": "Kestrune.Platform.Audio.AudioSource", "fields": {"clip": {"bundle": "audio_base", "asset": "theme"}, "loop": true, "volume": 0.25}}]}""");
         if (withMixer)
             Content.Add("bundles/core/audio/MainAudioMixer.mixer.json",
                 """{"groups": [{"name": "Master"}, {"name": "Music", "parent": "Master"}, {"name": "Sound", "parent": "Master", "volume": -6}, {"name": "UISound", "parent": "Master"}]}""");
@@ -226,5 +228,15 @@ public sealed class AudioServiceTests : AssetTestBase
         Assert.Contains(Harness.Log.Lines(LogChannel.Error), l => l.Contains("[Brisk Sound Manager] Audio clip is null"));
         Harness.Step(2);
         Assert.Null(BriskSoundManager.GetAudio((int)id));
+    }
+
+    [Fact]
+    public void A_template_audio_source_plays_its_bundle_clip_when_instantiated()
+    {
+        Boot();
+        var speaker = SL.Asset.InstantiateAssetSync<SceneObject>("props", "speaker")!;
+        var source = speaker.GetComponent<AudioSource>()!;
+        Assert.Equal(("theme", true, 0.25f), (source.Clip!.Name, source.Loop, source.Volume));
+        Assert.True(source.IsPlaying);
     }
 }

@@ -95,7 +95,7 @@ public sealed partial class Audio
         set
         {
             clip = value;
-            if (AudioSource is { IsAlive: true } source) source.Clip = value;
+            Apply(s => s.Clip = value);
         }
     }
 
@@ -105,7 +105,7 @@ public sealed partial class Audio
         set
         {
             loop = value;
-            if (AudioSource is { IsAlive: true } source) source.Loop = value;
+            Apply(s => s.Loop = value);
         }
     }
 
@@ -115,7 +115,7 @@ public sealed partial class Audio
         set
         {
             mute = value;
-            if (AudioSource is { IsAlive: true } source) source.Mute = value;
+            Apply(s => s.Mute = value);
         }
     }
 
@@ -125,7 +125,7 @@ public sealed partial class Audio
         set
         {
             priority = Math.Clamp(value, 0, 256);
-            if (AudioSource is { IsAlive: true } source) source.Priority = priority;
+            Apply(s => s.Priority = priority);
         }
     }
 
@@ -135,7 +135,7 @@ public sealed partial class Audio
         set
         {
             pitch = Math.Clamp(value, -3f, 3f);
-            if (AudioSource is { IsAlive: true } source) source.Pitch = pitch;
+            Apply(s => s.Pitch = pitch);
         }
     }
 
@@ -145,7 +145,7 @@ public sealed partial class Audio
         set
         {
             stereoPan = Math.Clamp(value, -1f, 1f);
-            if (AudioSource is { IsAlive: true } source) source.StereoPan = stereoPan;
+            Apply(s => s.StereoPan = stereoPan);
         }
     }
 
@@ -155,7 +155,7 @@ public sealed partial class Audio
         set
         {
             spatialBlend = Math.Clamp(value, 0f, 1f);
-            if (AudioSource is { IsAlive: true } source) source.SpatialBlend = spatialBlend;
+            Apply(s => s.SpatialBlend = spatialBlend);
         }
     }
 
@@ -165,7 +165,7 @@ public sealed partial class Audio
         set
         {
             reverbZoneMix = Math.Clamp(value, 0f, 1.1f);
-            if (AudioSource is { IsAlive: true } source) source.ReverbZoneMix = reverbZoneMix;
+            Apply(s => s.ReverbZoneMix = reverbZoneMix);
         }
     }
 
@@ -175,7 +175,7 @@ public sealed partial class Audio
         set
         {
             dopplerLevel = Math.Clamp(value, 0f, 5f);
-            if (AudioSource is { IsAlive: true } source) source.DopplerLevel = dopplerLevel;
+            Apply(s => s.DopplerLevel = dopplerLevel);
         }
     }
 
@@ -185,7 +185,7 @@ public sealed partial class Audio
         set
         {
             spread = Math.Clamp(value, 0f, 360f);
-            if (AudioSource is { IsAlive: true } source) source.Spread = spread;
+            Apply(s => s.Spread = spread);
         }
     }
 
@@ -195,7 +195,7 @@ public sealed partial class Audio
         set
         {
             rolloffMode = value;
-            if (AudioSource is { IsAlive: true } source) source.RolloffMode = value;
+            Apply(s => s.RolloffMode = value);
         }
     }
 
@@ -205,7 +205,7 @@ public sealed partial class Audio
         set
         {
             max3DDistance = Math.Max(0.01f, value);
-            if (AudioSource is { IsAlive: true } source) source.MaxDistance = max3DDistance;
+            Apply(s => s.MaxDistance = max3DDistance);
         }
     }
 
@@ -215,7 +215,7 @@ public sealed partial class Audio
         set
         {
             min3DDistance = Math.Max(0f, value);
-            if (AudioSource is { IsAlive: true } source) source.MinDistance = min3DDistance;
+            Apply(s => s.MinDistance = min3DDistance);
         }
     }
 
@@ -388,6 +388,12 @@ public sealed partial class Audio
         // A mixer without the group still plays the sound, unrouted, rather than failing the caller's play.
         BriskSoundManager.WarnMissingGroup(_outputMixer, name);
         return null;
+    }
+
+    /// <summary>Settings reach an existing source at once; a source made later copies them.</summary>
+    private void Apply(Action<AudioSource> set)
+    {
+        if (AudioSource is { IsAlive: true } source) set(source);
     }
 
     private AudioSource RequireSource() =>

@@ -81,9 +81,6 @@ public sealed class BriskSoundManager : Behaviour
     public static int PlaySound(AudioClip? clip, float volume, bool loop, Transform? sourceTransform) =>
         PlayAudio(Audio.AudioType.Sound, clip, volume, loop, false, 0f, 0f, sourceTransform);
 
-    public static int PlayUISound(AudioClip? clip, float volume) =>
-        PlayAudio(Audio.AudioType.UISound, clip, volume, false, false, 0f, 0f, null);
-
     /// <summary>Registers a sound without starting it; unless played before the next frame pass, that pass forgets it.</summary>
     public static int PrepareSound(AudioClip? clip, float volume, bool loop, Transform? sourceTransform) =>
         PrepareAudio(Audio.AudioType.Sound, clip, volume, loop, false, 0f, 0f, sourceTransform);
