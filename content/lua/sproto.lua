@@ -125,9 +125,17 @@ function sproto:request_encode(protoname, tbl)
 	return core.encode(p.request, tbl or {}), p.tag
 end
 
+-- A table for a protocol without a response type ("response nil" or none) is an error: no peer reads it.
+local function no_response(p, tbl, level)
+	if tbl ~= nil then
+		error("sproto: protocol " .. p.name .. " has no response type; its reply takes no table", level + 1)
+	end
+end
+
 function sproto:response_encode(protoname, tbl)
 	local p = queryproto(self, protoname)
 	if p.response == nil then
+		no_response(p, tbl, 2)
 		return ""
 	end
 	return core.encode(p.response, tbl or {})
@@ -159,13 +167,16 @@ function sproto:host(packagename)
 	}, host_mt)
 end
 
-local function responder(self, response, session)
+local function responder(self, p, session)
 	return function(args, ud)
+		if p.response == nil then
+			no_response(p, args, 2)
+		end
 		local header = core.encode(self.__package, { session = session, ud = ud })
-		if response == nil then
+		if p.response == nil then
 			return core.pack(header)
 		end
-		return core.pack(header .. core.encode(response, args or {}))
+		return core.pack(header .. core.encode(p.response, args or {}))
 	end
 end
 
@@ -177,7 +188,7 @@ function host:dispatch(blob)
 	if header.type ~= nil then
 		local p = queryproto(self.__proto, header.type)
 		local request = p.request and (core.decode(p.request, bin, size))
-		local respond = header.session ~= nil and responder(self, p.response, header.session) or nil
+		local respond = header.session ~= nil and responder(self, p, header.session) or nil
 		return "REQUEST", p.name, request, respond, header.ud
 	end
 	local session = header.session

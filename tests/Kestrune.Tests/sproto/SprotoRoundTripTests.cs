@@ -117,9 +117,9 @@ public sealed class SprotoRoundTripTests : IDisposable
     }
 
     [Fact]
-    public void Default_gives_zero_values_and_empty_arrays()
+    public void Default_gives_zero_values_empty_arrays_and_a_typed_table_for_a_nested_type()
     {
-        var result = _vm.Run("return diff({ i = 0, b = false, s = '', bin = '', d = 0.0, is = {}, bs = {}, ss = {}, bins = {}, ds = {}, items = {}, byid = {}, bylabel = {}, money = 0.0, far = 0 }, core.default(All))");
+        var result = _vm.Run("return diff({ i = 0, b = false, s = '', bin = '', d = 0.0, item = { __type = 'Item' }, is = {}, bs = {}, ss = {}, bins = {}, ds = {}, items = {}, byid = {}, bylabel = {}, money = 0.0, far = 0 }, core.default(All))");
 
         Assert.Null(result[0]);
     }

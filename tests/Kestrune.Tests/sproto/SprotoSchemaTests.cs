@@ -17,7 +17,7 @@ public sealed class SprotoSchemaTests
             leaf 1 : Inner.Leaf
             money 2 : integer(3)
             raw 3 : binary
-            far 40000 : double
+            far 30000 : double
         }
         .Leaf { w 0 : string }
         .Keyed { items 0 : *Leaf(w) }
@@ -48,7 +48,7 @@ public sealed class SprotoSchemaTests
 
         Assert.Equal((SprotoFieldKind.Integer, 1000L), (outer.FieldByName("money")!.Kind, outer.FieldByName("money")!.DecimalScale));
         Assert.Equal(SprotoFieldKind.Binary, outer.FieldByName("raw")!.Kind);
-        Assert.Equal((SprotoFieldKind.Double, 40000), (outer.FieldByTag(40000)!.Kind, outer.FieldByTag(40000)!.Tag));
+        Assert.Equal((SprotoFieldKind.Double, 30000), (outer.FieldByTag(30000)!.Kind, outer.FieldByTag(30000)!.Tag));
         Assert.True(outer.FieldByName("inner")!.IsArray);
         Assert.Equal("w", items.KeyField!.Name);
     }

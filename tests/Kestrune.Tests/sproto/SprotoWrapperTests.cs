@@ -94,6 +94,21 @@ public sealed class SprotoWrapperTests : IDisposable
     }
 
     [Fact]
+    public void A_reply_table_for_a_response_nil_protocol_raises()
+    {
+        var result = _vm.Run("""
+            local server = sp:host()
+            local _, _, _, confirm = server:dispatch(sp:host():attach()('logout', { reason = 'done' }, 9))
+            local ok1, e1 = pcall(confirm, { ok = true })
+            local ok2, e2 = pcall(sp.response_encode, sp, 'logout', { ok = true })
+            return ok1, e1, ok2, e2, #sp:response_encode('logout')
+            """);
+
+        const string Message = "sproto: protocol logout has no response type; its reply takes no table";
+        Assert.Equal(new object?[] { false, Message, false, Message, 0L }, result.Select(v => v is string text ? text[(text.IndexOf("sproto:", StringComparison.Ordinal))..] : v));
+    }
+
+    [Fact]
     public void Types_protocols_defaults_and_nested_names_are_reachable()
     {
         var result = _vm.Run("""

@@ -87,12 +87,11 @@ internal sealed class SchemaMessageBuilder
             throw new InvalidOperationException("schema fields must be written in ascending tag order");
         }
 
-        // An odd entry n skips (n + 1) / 2 tags, at most 32768 at a time.
-        for (var gap = tag - _lastTag - 1; gap > 0;)
+        // One skip entry (1) per absent tag, as schema binaries are written elsewhere too: a loader that
+        // counts one entry per attribute reads what follows a run of absent attributes correctly.
+        for (var skipped = _lastTag + 1; skipped < tag; skipped++)
         {
-            var step = Math.Min(gap, 0x8000);
-            _entries.Add((ushort)((step * 2) - 1));
-            gap -= step;
+            _entries.Add(1);
         }
 
         _lastTag = tag;

@@ -3,7 +3,7 @@ using System.Globalization;
 namespace Kestrune.ContentBuilder.Sproto;
 
 /// <summary>
-/// Reads sproto schema text: <c># comments</c>, types <c>.Name { field tag : [*]type[(key|digits)] ... }</c>
+/// Reads sproto schema text: <c># comments</c>, types <c>.Name { field tag : [*]type[(key|digits|)] ... }</c>
 /// (types nest), and protocols <c>name tag { request Type|{...} response Type|{...}|nil }</c>.
 /// </summary>
 internal sealed class SchemaTextParser
@@ -94,7 +94,7 @@ internal sealed class SchemaTextParser
         SkipBlank();
         var isArray = TryTake('*');
         var typeName = Name("the type of field " + name);
-        var decimals = 0;
+        int? precision = null;
         string? key = null;
         SkipBlank();
         if (TryTake('('))
@@ -102,7 +102,11 @@ internal sealed class SchemaTextParser
             SkipBlank();
             if (_position < _text.Length && char.IsAsciiDigit(_text[_position]))
             {
-                decimals = Number("the precision of field " + name);
+                precision = Number("the precision of field " + name);
+            }
+            else if (_position < _text.Length && _text[_position] == ')')
+            {
+                key = string.Empty;
             }
             else
             {
@@ -112,7 +116,7 @@ internal sealed class SchemaTextParser
             Expect(')');
         }
 
-        return new SchemaField(name, tag, typeName, isArray, decimals, key, line);
+        return new SchemaField(name, tag, typeName, isArray, precision, key, line);
     }
 
     private void ParseProtocol()

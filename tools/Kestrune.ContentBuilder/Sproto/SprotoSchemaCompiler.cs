@@ -13,14 +13,20 @@ public static class SprotoSchemaCompiler
     public const string SchemaExtension = ".sproto";
     public const string BinaryExtension = ".spb";
 
-    private const int MaxTag = ushort.MaxValue;
-    private const int MaxDecimals = 18;
+    // A tag is stored in the field part of the binary schema, where a value n takes the entry (n + 1) * 2:
+    // 32766 is the largest that fits a 16-bit entry, and so the largest any loader of the format reads.
+    public const int MaxTag = 0x7ffe;
+
+    // 10^18 is the largest power of ten a 64-bit integer holds.
+    private const int MaxPrecision = 18;
 
     // Built-in codes of the binary schema.
     private const int BuiltinInteger = 0;
     private const int BuiltinBoolean = 1;
     private const int BuiltinString = 2;
     private const int BuiltinDouble = 3;
+
+    private static readonly string MaxTagText = MaxTag.ToString(CultureInfo.InvariantCulture);
 
     private static readonly string[] BuiltinNames = ["integer", "boolean", "string", "binary", "double"];
 
@@ -79,7 +85,7 @@ public static class SprotoSchemaCompiler
             var field = fields[i];
             if (field.Tag > MaxTag)
             {
-                throw Error(source, field.Line, "the tag of field " + type.FullName + "." + field.Name + " is above " + MaxTag.ToString(CultureInfo.InvariantCulture));
+                throw Error(source, field.Line, "the tag of field " + type.FullName + "." + field.Name + " is above " + MaxTagText);
             }
 
             if (i > 0 && fields[i - 1].Tag == field.Tag)
@@ -108,7 +114,7 @@ public static class SprotoSchemaCompiler
     {
         var message = new SchemaMessageBuilder().Text(0, field.Name);
         var where = owner.FullName + "." + field.Name;
-        if (field.Decimals > 0 && field.TypeName != "integer")
+        if (field.Precision is not null && field.TypeName != "integer")
         {
             throw Error(source, field.Line, "only integer fields take a precision: " + where);
         }
@@ -122,14 +128,15 @@ public static class SprotoSchemaCompiler
         {
             case "integer":
                 message.Integer(1, BuiltinInteger);
-                if (field.Decimals > MaxDecimals)
+                if (field.Precision > MaxPrecision)
                 {
-                    throw Error(source, field.Line, "the precision of " + where + " is above " + MaxDecimals.ToString(CultureInfo.InvariantCulture));
+                    throw Error(source, field.Line, "the precision of " + where + " is above " + MaxPrecision.ToString(CultureInfo.InvariantCulture));
                 }
 
-                if (field.Decimals > 0)
+                // The number of decimals, not the multiplier: integer(0) is a fixed-point number too.
+                if (field.Precision is { } precision)
                 {
-                    message.Integer(2, Pow10(field.Decimals));
+                    message.Integer(2, precision);
                 }
 
                 break;
@@ -152,6 +159,11 @@ public static class SprotoSchemaCompiler
                 if (field.Key is not null)
                 {
                     message.Integer(3, field.Tag).Boolean(4, true).Integer(5, KeyTag(types[target], field, where, source));
+                    if (field.Key.Length == 0)
+                    {
+                        message.Boolean(6, true);
+                    }
+
                     return message.Build();
                 }
 
@@ -172,13 +184,28 @@ public static class SprotoSchemaCompiler
         return message.Build();
     }
 
+    // A two-field map (*Type()) is keyed by the element's first field and holds its second as the value.
     private static int KeyTag(SchemaTypeDefinition element, SchemaField field, string where, string source)
     {
-        var key = element.Fields.Find(f => f.Name == field.Key)
-            ?? throw Error(source, field.Line, "type " + element.FullName + " has no field " + field.Key + " to key " + where);
-        if (key.IsArray || key.Decimals > 0 || key.TypeName is not ("integer" or "string" or "binary" or "boolean"))
+        SchemaField? key;
+        if (field.Key!.Length == 0)
         {
-            throw Error(source, field.Line, "the key " + field.Key + " of " + where + " must be an integer, string or boolean field");
+            if (element.Fields.Count != 2)
+            {
+                throw Error(source, field.Line, "the map " + where + " needs a type of exactly two fields (key and value); " + element.FullName + " has " + element.Fields.Count.ToString(CultureInfo.InvariantCulture));
+            }
+
+            key = element.Fields.MinBy(f => f.Tag)!;
+        }
+        else
+        {
+            key = element.Fields.Find(f => f.Name == field.Key)
+                ?? throw Error(source, field.Line, "type " + element.FullName + " has no field " + field.Key + " to key " + where);
+        }
+
+        if (key.IsArray || key.Precision is not null || key.TypeName is not ("integer" or "string" or "binary" or "boolean"))
+        {
+            throw Error(source, field.Line, "the key " + key.Name + " of " + where + " must be an integer, string or boolean field");
         }
 
         return key.Tag;
@@ -192,6 +219,11 @@ public static class SprotoSchemaCompiler
         for (var i = 0; i < sorted.Count; i++)
         {
             var protocol = sorted[i];
+            if (protocol.Tag > MaxTag)
+            {
+                throw Error(source, protocol.Line, "the tag of protocol " + protocol.Name + " is above " + MaxTagText);
+            }
+
             if (i > 0 && sorted[i - 1].Tag == protocol.Tag)
             {
                 throw Error(source, protocol.Line, "protocol tag " + protocol.Tag.ToString(CultureInfo.InvariantCulture) + " is used twice");
@@ -245,17 +277,6 @@ public static class SprotoSchemaCompiler
             var dot = scope.LastIndexOf('.');
             scope = dot < 0 ? string.Empty : scope[..dot];
         }
-    }
-
-    private static long Pow10(int digits)
-    {
-        long value = 1;
-        for (var i = 0; i < digits; i++)
-        {
-            value *= 10;
-        }
-
-        return value;
     }
 
     private static SprotoSchemaException Error(string source, int line, string message) =>

@@ -19,6 +19,7 @@ public static unsafe class SprotoCoreModule
     private static readonly byte[] SchemaMeta = SprotoField.ZeroTerminated("Kestrune.sproto");
     private static readonly byte[] TypeMeta = SprotoField.ZeroTerminated("Kestrune.sproto.type");
     private static readonly byte[] ContextMeta = SprotoField.ZeroTerminated("Kestrune.sproto.context");
+    private static readonly byte[] TypeKey = SprotoField.ZeroTerminated("__type");
     private static readonly byte[] ChunkName = SprotoField.ZeroTerminated("=[sproto.core]");
 
     private static readonly byte[] Prelude = Encoding.UTF8.GetBytes("""
@@ -239,7 +240,8 @@ public static unsafe class SprotoCoreModule
         return 1;
     });
 
-    // Scalars get their zero value and arrays an empty table; nested types stay absent, as a type may contain itself.
+    // Scalars get their zero value, arrays and maps an empty table, and a nested type a table holding only
+    // "__type" = its name (not its own defaults, so a type that contains itself ends).
     private static int Default(IntPtr l) => Run(l, static (l, _) =>
     {
         var type = TypeArgument(l, "default");
@@ -269,7 +271,10 @@ public static unsafe class SprotoCoreModule
                         LuaMarshal.PushBytes(l, ReadOnlySpan<byte>.Empty);
                         break;
                     default:
-                        continue;
+                        lua_createtable(l, 0, 1);
+                        LuaMarshal.PushString(l, field.StructType!.Name);
+                        SetField(l, -2, TypeKey);
+                        break;
                 }
             }
 

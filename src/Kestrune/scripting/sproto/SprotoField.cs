@@ -5,8 +5,9 @@ namespace Framework.Sproto;
 /// <summary>One field of a message type.</summary>
 public sealed class SprotoField
 {
-    internal SprotoField(string name, int tag, SprotoFieldKind kind, bool isArray, long decimalScale, int structIndex, int keyTag)
+    internal SprotoField(string name, int tag, SprotoFieldKind kind, bool isArray, long decimalScale, int structIndex, int keyTag, bool isPairMap)
     {
+        IsPairMap = isPairMap;
         Name = name;
         Tag = tag;
         Kind = kind;
@@ -25,7 +26,7 @@ public sealed class SprotoField
 
     public bool IsArray { get; }
 
-    /// <summary>For a fixed-point integer, the multiplier between the Lua number and the wire integer (100 for two decimals); 0 otherwise.</summary>
+    /// <summary>For a fixed-point integer, the multiplier between the Lua number and the wire integer (100 for two decimals, 1 for none); 0 for a plain integer.</summary>
     public long DecimalScale { get; }
 
     /// <summary>The element type of a struct field, set once every type of the schema exists.</summary>
@@ -35,6 +36,12 @@ public sealed class SprotoField
     public SprotoField? KeyField { get; internal set; }
 
     public bool IsMap => KeyField is not null;
+
+    /// <summary>A two-field map (<c>*Type()</c>): each element is one entry, its first field the key and its second the value.</summary>
+    public bool IsPairMap { get; }
+
+    /// <summary>For a two-field map, the element field that holds each entry's value.</summary>
+    public SprotoField? ValueField { get; internal set; }
 
     internal int StructIndex { get; }
 

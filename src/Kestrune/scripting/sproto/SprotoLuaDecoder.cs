@@ -98,7 +98,7 @@ internal sealed unsafe class SprotoLuaDecoder
                 break;
             default:
                 RequireData(type, field, reader.HasData);
-                DecodeStruct(l, field.StructType!, reader.Data, origin + reader.DataOffset, depth + 1);
+                DecodeNested(l, type, field, reader.Data, origin + reader.DataOffset, depth);
                 break;
         }
     }
@@ -138,7 +138,7 @@ internal sealed unsafe class SprotoLuaDecoder
                 continue;
             }
 
-            DecodeStruct(l, field.StructType!, data.Slice(offset, length), origin + offset, depth + 1);
+            DecodeNested(l, type, field, data.Slice(offset, length), origin + offset, depth);
             if (!field.IsMap)
             {
                 lua_rawseti(l, -2, n);
@@ -150,9 +150,28 @@ internal sealed unsafe class SprotoLuaDecoder
                 throw new SprotoException("sproto decode: an entry of map '" + type.Name + "." + field.Name + "' has no key '" + field.KeyField.Name + "'");
             }
 
-            lua_pushvalue(l, -2);
+            // Stack: map, element, key. A two-field map keeps the element's value; a keyed map the element itself.
+            if (field.ValueField is { } value)
+            {
+                GetField(l, -2, value.NameZ);
+            }
+            else
+            {
+                lua_pushvalue(l, -2);
+            }
+
             lua_rawset(l, -4);
             Pop(l, 1);
+        }
+    }
+
+    // A nested struct fills its whole block: bytes left behind it mean the message is not what the schema says.
+    private void DecodeNested(IntPtr l, SprotoType type, SprotoField field, ReadOnlySpan<byte> block, int origin, int depth)
+    {
+        var consumed = DecodeStruct(l, field.StructType!, block, origin, depth + 1);
+        if (consumed != block.Length)
+        {
+            throw new SprotoException("sproto decode: field '" + type.Name + "." + field.Name + "' holds " + (block.Length - consumed).ToString(CultureInfo.InvariantCulture) + " bytes after its struct");
         }
     }
 

@@ -221,26 +221,49 @@ internal sealed unsafe class SprotoLuaEncoder
         }
     }
 
-    // A map is written as the array of its values, in the table's own order; decoding keys them again.
+    // A keyed map is written as the array of its values, in the table's own order; decoding keys them again.
+    // A two-field map writes each pair as one element: the key in the first field, the value in the second.
     private void EncodeMap(IntPtr l, SprotoType type, SprotoField field, int index, int depth)
     {
         lua_pushnil(l);
         while (lua_next(l, index) != 0)
         {
+            // Stack: key, value. Back to the key after each entry, for lua_next.
             var valueIndex = lua_gettop(l);
-            var valueType = lua_type(l, valueIndex);
-            RequireTable(type, field, valueType, 0);
+            var elementIndex = valueIndex;
+            if (field.ValueField is { } value)
+            {
+                lua_createtable(l, 0, 2);
+                elementIndex = lua_gettop(l);
+                lua_pushvalue(l, valueIndex - 1);
+                SetField(l, elementIndex, field.KeyField!.NameZ);
+                lua_pushvalue(l, valueIndex);
+                SetField(l, elementIndex, value.NameZ);
+            }
+            else
+            {
+                RequireTable(type, field, lua_type(l, valueIndex), 0);
+            }
+
             var block = _buffer.BeginBlock();
-            EncodeStruct(l, field.StructType!, valueIndex, depth + 1);
+            EncodeStruct(l, field.StructType!, elementIndex, depth + 1);
             _buffer.EndBlock(block);
-            Pop(l, 1);
+            lua_settop(l, valueIndex - 1);
+        }
+    }
+
+    private static void SetField(IntPtr l, int index, byte[] nameZ)
+    {
+        fixed (byte* name = nameZ)
+        {
+            lua_setfield(l, index, name);
         }
     }
 
     private void AppendString(IntPtr l, SprotoType type, SprotoField field, int valueType, int index, long n)
     {
-        // Numbers are accepted as Lua itself turns them into text; the conversion touches only our copy on the stack.
-        if (valueType is not TypeString and not TypeNumber)
+        // A number is refused like any other non-string: turning it into text would hide a wrong field.
+        if (valueType is not TypeString)
         {
             throw WrongType(type, field, n, "a string", valueType);
         }

@@ -6,12 +6,17 @@ namespace Framework.Sproto;
 /// <summary>
 /// Reads the binary schema: itself a sproto message of the self-describing "group" type
 /// (types 0: *type, protocols 1: *protocol), with type (name 0, fields 1: *field),
-/// field (name 0, buildin 1, type 2, tag 3, array 4, key 5) and protocol
-/// (name 0, tag 1, request 2, response 3, confirm 4).
+/// field (name 0, buildin 1, type 2, tag 3, array 4, key 5, map 6) and protocol
+/// (name 0, tag 1, request 2, response 3, confirm 4). The reading is strict: an attribute this
+/// loader does not know, a struct with bytes left over, or a schema without types is refused, since
+/// skipping any of them would load a schema that means something else than its writer meant.
 /// </summary>
 internal static class SprotoSchemaReader
 {
     private const int NoIndex = -1;
+
+    // The precision of a fixed-point integer is its number of decimals; 10^18 is the largest power of ten of 64 bits.
+    private const int MaxPrecision = 18;
 
     public static SprotoSchema Read(ReadOnlySpan<byte> binary)
     {
@@ -21,28 +26,32 @@ internal static class SprotoSchemaReader
         var reader = new SprotoStructReader(binary);
         while (reader.MoveNext())
         {
-            if (!reader.HasData)
+            if (reader.Tag is not (0 or 1) || !reader.HasData)
             {
-                continue;
+                throw Invalid("the group holds an unknown attribute " + reader.Tag.ToString(CultureInfo.InvariantCulture));
             }
 
-            var block = reader.Data;
-            var position = 0;
-            while (position < block.Length)
+            var start = reader.DataOffset;
+            foreach (var (offset, length) in Elements(reader.Data))
             {
-                SprotoStructReader.ReadBlock(block, ref position, out var offset);
-                var element = block[offset..position];
+                var element = binary.Slice(start + offset, length);
                 if (reader.Tag == 0)
                 {
                     var (name, fields) = ReadType(element);
                     fieldsByType.Add(fields);
                     types.Add(new SprotoType(name, fields));
                 }
-                else if (reader.Tag == 1)
+                else
                 {
                     protocols.Add(ReadProtocol(element));
                 }
             }
+        }
+
+        RequireWhole(reader, binary.Length, "the schema");
+        if (types.Count == 0 && protocols.Count == 0)
+        {
+            throw Invalid("no types and no protocols: not a binary schema");
         }
 
         ResolveFields(types, fieldsByType);
@@ -55,6 +64,21 @@ internal static class SprotoSchemaReader
         return new SprotoSchema(types, resolved);
     }
 
+    // The elements of an array of structs, as (offset, length) from the start of the array's block;
+    // the caller slices the enclosing span, because a ref struct reader cannot be kept across iterations.
+    private static List<(int Offset, int Length)> Elements(ReadOnlySpan<byte> block)
+    {
+        var elements = new List<(int, int)>();
+        var position = 0;
+        while (position < block.Length)
+        {
+            var length = SprotoStructReader.ReadBlock(block, ref position, out var offset);
+            elements.Add((offset, length));
+        }
+
+        return elements;
+    }
+
     private static (string Name, SprotoField[] Fields) ReadType(ReadOnlySpan<byte> element)
     {
         string? name = null;
@@ -62,22 +86,26 @@ internal static class SprotoSchemaReader
         var reader = new SprotoStructReader(element);
         while (reader.MoveNext())
         {
-            if (reader.Tag == 0)
+            switch (reader.Tag)
             {
-                name = Text(ref reader);
-            }
-            else if (reader.Tag == 1 && reader.HasData)
-            {
-                var block = reader.Data;
-                var position = 0;
-                while (position < block.Length)
-                {
-                    SprotoStructReader.ReadBlock(block, ref position, out var offset);
-                    fields.Add(ReadField(block[offset..position]));
-                }
+                case 0:
+                    name = Text(ref reader);
+                    break;
+                case 1 when reader.HasData:
+                    var block = reader.Data;
+                    var start = reader.DataOffset;
+                    foreach (var (offset, length) in Elements(block))
+                    {
+                        fields.Add(ReadField(element.Slice(start + offset, length)));
+                    }
+
+                    break;
+                default:
+                    throw Invalid("a type holds an unknown attribute " + reader.Tag.ToString(CultureInfo.InvariantCulture));
             }
         }
 
+        RequireWhole(reader, element.Length, "a type");
         if (name is null)
         {
             throw Invalid("a type without a name");
@@ -99,10 +127,11 @@ internal static class SprotoSchemaReader
     {
         string? name = null;
         long? buildin = null;
-        long extra = 0;
+        long? extra = null;
         long tag = -1;
         var array = false;
         long key = NoIndex;
+        var map = false;
         var reader = new SprotoStructReader(element);
         while (reader.MoveNext())
         {
@@ -114,9 +143,12 @@ internal static class SprotoSchemaReader
                 case 3: tag = Integer(ref reader); break;
                 case 4: array = Integer(ref reader) != 0; break;
                 case 5: key = Integer(ref reader); break;
+                case 6: map = Integer(ref reader) != 0; break;
+                default: throw Invalid("field " + (name ?? "?") + " holds an unknown attribute " + reader.Tag.ToString(CultureInfo.InvariantCulture));
             }
         }
 
+        RequireWhole(reader, element.Length, "a field");
         if (name is null || tag is < 0 or > ushort.MaxValue)
         {
             throw Invalid("a field without a name or with a bad tag");
@@ -131,18 +163,23 @@ internal static class SprotoSchemaReader
             3 => SprotoFieldKind.Double,
             _ => throw Invalid("field " + name + " has an unknown built-in type"),
         };
-        if (kind == SprotoFieldKind.Struct && extra is < 0 or > int.MaxValue)
+        if (kind == SprotoFieldKind.Struct && extra is null or < 0 or > int.MaxValue)
         {
             throw Invalid("field " + name + " names no type");
         }
 
-        var scale = kind == SprotoFieldKind.Integer && extra > 1 ? extra : 0;
-        if (key != NoIndex && (!array || kind != SprotoFieldKind.Struct || key is < 0 or > ushort.MaxValue))
+        if (kind == SprotoFieldKind.Integer && extra is < 0 or > MaxPrecision)
+        {
+            throw Invalid("field " + name + " has a precision outside 0 to " + MaxPrecision.ToString(CultureInfo.InvariantCulture));
+        }
+
+        if ((key != NoIndex || map) && (!array || kind != SprotoFieldKind.Struct || key is < NoIndex or > ushort.MaxValue))
         {
             throw Invalid("field " + name + " is keyed but not an array of a type");
         }
 
-        return new SprotoField(name, (int)tag, kind, array, scale, kind == SprotoFieldKind.Struct ? (int)extra : NoIndex, (int)key);
+        var scale = kind == SprotoFieldKind.Integer && extra is { } precision ? Pow10((int)precision) : 0;
+        return new SprotoField(name, (int)tag, kind, array, scale, kind == SprotoFieldKind.Struct ? (int)extra!.Value : NoIndex, (int)key, map);
     }
 
     private static RawProtocol ReadProtocol(ReadOnlySpan<byte> element)
@@ -162,12 +199,19 @@ internal static class SprotoSchemaReader
                 case 2: request = Integer(ref reader); break;
                 case 3: response = Integer(ref reader); break;
                 case 4: confirm = Integer(ref reader) != 0; break;
+                default: throw Invalid("protocol " + (name ?? "?") + " holds an unknown attribute " + reader.Tag.ToString(CultureInfo.InvariantCulture));
             }
         }
 
+        RequireWhole(reader, element.Length, "a protocol");
         if (name is null || tag is < 0 or > int.MaxValue)
         {
             throw Invalid("a protocol without a name or with a bad tag");
+        }
+
+        if (confirm && response != NoIndex)
+        {
+            throw Invalid("protocol " + name + " has both a response type and response nil");
         }
 
         return new RawProtocol(name, (int)tag, (int)Math.Clamp(request, NoIndex, int.MaxValue), (int)Math.Clamp(response, NoIndex, int.MaxValue), confirm);
@@ -184,21 +228,45 @@ internal static class SprotoSchemaReader
                     continue;
                 }
 
-                field.StructType = TypeAt(types, field.StructIndex, field.Name)!;
-                if (field.KeyTag == NoIndex)
+                var element = TypeAt(types, field.StructIndex, field.Name)!;
+                field.StructType = element;
+                if (field.IsPairMap)
                 {
-                    continue;
+                    ResolvePairMap(field, element);
                 }
-
-                var key = field.StructType.FieldByTag(field.KeyTag);
-                if (key is null || key.IsArray || key.Kind is SprotoFieldKind.Struct or SprotoFieldKind.Double)
+                else if (field.KeyTag != NoIndex)
                 {
-                    throw Invalid("the key of field " + field.Name + " is not an integer, boolean or string field of " + field.StructType.Name);
+                    field.KeyField = KeyField(field, element, element.FieldByTag(field.KeyTag));
                 }
-
-                field.KeyField = key;
             }
         }
+    }
+
+    // The first field of the element is the key and the second the value; a key attribute, when written, must name the first.
+    private static void ResolvePairMap(SprotoField field, SprotoType element)
+    {
+        if (element.Fields.Count != 2)
+        {
+            throw Invalid("the map " + field.Name + " needs a type of exactly two fields; " + element.Name + " has " + element.Fields.Count.ToString(CultureInfo.InvariantCulture));
+        }
+
+        if (field.KeyTag != NoIndex && field.KeyTag != element.Fields[0].Tag)
+        {
+            throw Invalid("the map " + field.Name + " must be keyed by the first field of " + element.Name);
+        }
+
+        field.KeyField = KeyField(field, element, element.Fields[0]);
+        field.ValueField = element.Fields[1];
+    }
+
+    private static SprotoField KeyField(SprotoField field, SprotoType element, SprotoField? key)
+    {
+        if (key is null || key.IsArray || key.Kind is SprotoFieldKind.Struct or SprotoFieldKind.Double)
+        {
+            throw Invalid("the key of field " + field.Name + " is not an integer, boolean or string field of " + element.Name);
+        }
+
+        return key;
     }
 
     private static SprotoType? TypeAt(List<SprotoType> types, int index, string user)
@@ -216,6 +284,14 @@ internal static class SprotoSchemaReader
         return types[index];
     }
 
+    private static void RequireWhole(SprotoStructReader reader, int length, string what)
+    {
+        if (reader.Consumed != length)
+        {
+            throw Invalid(what + " is followed by " + (length - reader.Consumed).ToString(CultureInfo.InvariantCulture) + " stray bytes");
+        }
+    }
+
     private static string Text(ref SprotoStructReader reader)
     {
         if (!reader.HasData)
@@ -228,6 +304,17 @@ internal static class SprotoSchemaReader
 
     private static long Integer(ref SprotoStructReader reader) =>
         reader.HasData ? SprotoStructReader.ReadDataInteger(reader.Data) : reader.Value;
+
+    private static long Pow10(int digits)
+    {
+        long value = 1;
+        for (var i = 0; i < digits; i++)
+        {
+            value *= 10;
+        }
+
+        return value;
+    }
 
     private static SprotoException Invalid(string what) => new("sproto schema: " + what);
 
