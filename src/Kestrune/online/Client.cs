@@ -25,6 +25,18 @@ public sealed partial class Client : IDisposable
 
     private readonly Queue<byte[]> _responseQueue = new();
 
+    // Back-pressure: past either bound the receive loop stops reading, so the socket's buffers fill and
+    // TCP flow control slows the server; memory and the work of one DispatchResponse stay bounded.
+    private readonly int _maxQueuedPackets;
+    private readonly long _maxQueuedBytes;
+    private long _queuedBytes;
+
+    // Set (under the queue lock) while the loop waits for room; DispatchResponse completes it.
+    private TaskCompletionSource? _roomWaiter;
+
+    // The reader of the last stream given to Connect: a new loop on the same stream goes on where the old one stopped.
+    private ResponseStreamReader? _reader;
+
     // Cancelled when the client is disposed (its service stopped, a restart): a gateway step still in
     // flight then ends with nothing, instead of handing its socket to scripts that no longer exist.
     private readonly CancellationTokenSource _lifetime = new();
@@ -35,14 +47,20 @@ public sealed partial class Client : IDisposable
 
     private Action<byte[]>? _onResponse;
 
+    public const int MaxQueuedPackets = 4096;
+
+    public const long MaxQueuedBytes = 4L << 20;
+
     public Client()
         : this(HostClientEnvironment.Instance)
     {
     }
 
-    internal Client(IClientEnvironment environment)
+    internal Client(IClientEnvironment environment, int maxQueuedPackets = MaxQueuedPackets, long maxQueuedBytes = MaxQueuedBytes)
     {
         _environment = environment;
+        _maxQueuedPackets = maxQueuedPackets;
+        _maxQueuedBytes = maxQueuedBytes;
     }
 
     /// <summary>
@@ -51,28 +69,39 @@ public sealed partial class Client : IDisposable
     /// </summary>
     public async Task<TcpClient?> FrontdConnect(string address, string location, int timeout)
     {
-        var port = _environment.FrontdPort;
         var tcp = new TcpClient();
         var handedOver = false;
         try
         {
+            if (!TryGatewayPort(out var port)) return null;
+
             Log.Info(string.Format(CultureInfo.InvariantCulture, "[Frontd] Connecting to frontd {0}:{1}", address, port));
             if (!WaitForConnection(tcp, address, port, timeout)) return null;
 
             Log.Info("[Frontd] Connected to frontd");
+            location ??= string.Empty;
             if (!location.EndsWith('\n')) location += "\n";
 
+            // The answer is bounded by the same time-out as the connection: scripts that waited that long
+            // have moved on, and an answer arriving after them would leave its socket open with no owner.
+            using var answerTime = CancellationTokenSource.CreateLinkedTokenSource(_lifetime.Token);
+            answerTime.CancelAfter(Math.Max(0, timeout));
             var answer = new byte[GatewayAccepted.Length];
             try
             {
                 var stream = tcp.GetStream();
-                await stream.WriteAsync(NetTools.StringToBytes(location), _lifetime.Token);
+                await stream.WriteAsync(NetTools.StringToBytes(location), answerTime.Token);
 
                 // Exactly the answer's bytes: whatever the server sends behind them belongs to the handshake.
-                await ClientLines.ReadUpToAsync(stream, answer, answer.Length, _lifetime.Token);
+                await ClientLines.ReadUpToAsync(stream, answer, answer.Length, answerTime.Token);
             }
             catch (OperationCanceledException) when (_lifetime.IsCancellationRequested)
             {
+                return null;
+            }
+            catch (OperationCanceledException) when (answerTime.IsCancellationRequested)
+            {
+                Log.Warning("frontd exception" + new TimeoutException("The gateway " + address + " did not answer within " + timeout.ToString(CultureInfo.InvariantCulture) + " ms."));
                 return null;
             }
             catch (Exception e)
@@ -162,7 +191,10 @@ public sealed partial class Client : IDisposable
         _ => null,
     };
 
-    /// <summary>Takes "Network.OnResponse" and starts the receive loop on a worker thread.</summary>
+    /// <summary>
+    /// Takes "Network.OnResponse" and starts the receive loop on a worker thread. A loop still running on
+    /// the same stream is stopped first and the new one starts when it has ended, from the first byte it left.
+    /// </summary>
     public void Connect(Stream stream)
     {
         _onResponse = _environment.FindResponseHandler();
@@ -174,21 +206,35 @@ public sealed partial class Client : IDisposable
         var token = source.Token;
         if (token.IsCancellationRequested) return;
 
-        ResponseLoop = Task.Run(() => ResponseLoopAsync(stream, token));
+        var sameStream = _reader is not null && ReferenceEquals(_reader.Stream, stream);
+        var reader = sameStream ? _reader! : new ResponseStreamReader(stream);
+        _reader = reader;
+        var previous = sameStream ? ResponseLoop ?? Task.CompletedTask : Task.CompletedTask;
+        ResponseLoop = Task.Run(async () =>
+        {
+            await previous.ConfigureAwait(false);
+            await ResponseLoopAsync(reader, token).ConfigureAwait(false);
+        });
     }
 
     /// <summary>
-    /// Hands every queued packet, oldest first, to "Network.OnResponse". A packet queued while this
-    /// runs is reached in the same call. A handler error leaves at once; the packets behind it stay queued.
+    /// Hands the packets queued when it starts, oldest first, to "Network.OnResponse"; packets arriving
+    /// meanwhile wait for the next call, so one call's work is bounded however fast the server sends.
+    /// A handler error leaves at once; the packets behind it stay queued.
     /// </summary>
     public void DispatchResponse()
     {
-        while (true)
+        int count;
+        lock (_responseQueueLock) count = _responseQueue.Count;
+
+        for (; count > 0; count--)
         {
             byte[] packet;
             lock (_responseQueueLock)
             {
                 if (!_responseQueue.TryDequeue(out packet!)) return;
+                _queuedBytes -= packet.Length;
+                ReleaseRoomWaiter();
             }
 
             _onResponse?.Invoke(packet);
@@ -222,10 +268,32 @@ public sealed partial class Client : IDisposable
         return NetTools.PackText(NetTools.Base64Encode(bytes));
     }
 
+    // A missing configuration is a fault of the program and raises; a port no socket can have is a
+    // connection problem like the others: a warning and nothing.
+    private bool TryGatewayPort(out int port)
+    {
+        port = _environment.FrontdPort;
+        if (port is >= IPEndPoint.MinPort and <= IPEndPoint.MaxPort) return true;
+
+        Log.Warning(new ArgumentOutOfRangeException(nameof(AppConfig.FrontdPort), port, "The gateway port must lie between 0 and 65535.").ToString());
+        return false;
+    }
+
     private static bool WaitForConnection(TcpClient tcp, string address, int port, int timeout)
     {
         using var cancel = new CancellationTokenSource();
-        var attempt = tcp.ConnectAsync(address, port, cancel.Token).AsTask();
+        Task attempt;
+        try
+        {
+            attempt = tcp.ConnectAsync(address, port, cancel.Token).AsTask();
+        }
+        catch (Exception e)
+        {
+            // A bad address is refused before any attempt starts; it is a connection problem like the others.
+            Log.Warning(e.ToString());
+            return false;
+        }
+
         try
         {
             // A negative time-out would block the calling (main) thread without bound.
@@ -243,29 +311,53 @@ public sealed partial class Client : IDisposable
         return false;
     }
 
-    private async Task ResponseLoopAsync(Stream stream, CancellationToken token)
+    private async Task ResponseLoopAsync(ResponseStreamReader reader, CancellationToken token)
     {
         try
         {
             while (true)
             {
-                var packet = await FrameReader.ReadFixedLengthAsync(stream).ConfigureAwait(false);
-                if (token.IsCancellationRequested) return;
-
-                lock (_responseQueueLock) _responseQueue.Enqueue(packet);
+                await WaitForRoomAsync(token).ConfigureAwait(false);
+                var packet = await reader.ReadFrameAsync(token).ConfigureAwait(false);
+                lock (_responseQueueLock)
+                {
+                    _responseQueue.Enqueue(packet);
+                    _queuedBytes += packet.Length;
+                }
             }
         }
         catch (Exception e)
         {
-            EndResponseLoop(e, token);
+            EndResponseLoop(e, reader.Stream, token);
         }
     }
 
-    private void EndResponseLoop(Exception error, CancellationToken token)
+    private Task WaitForRoomAsync(CancellationToken token)
+    {
+        lock (_responseQueueLock)
+        {
+            if (HasRoom()) return Task.CompletedTask;
+            _roomWaiter ??= new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+            return _roomWaiter.Task.WaitAsync(token);
+        }
+    }
+
+    // Called under the queue lock. Reading resumes once half the room is free, not at every packet taken.
+    private void ReleaseRoomWaiter()
+    {
+        if (_roomWaiter is null || _responseQueue.Count > _maxQueuedPackets / 2 || _queuedBytes > _maxQueuedBytes / 2) return;
+        _roomWaiter.TrySetResult();
+        _roomWaiter = null;
+    }
+
+    private bool HasRoom() => _responseQueue.Count < _maxQueuedPackets && _queuedBytes < _maxQueuedBytes;
+
+    private void EndResponseLoop(Exception error, Stream stream, CancellationToken token)
     {
         // A close the client asked for (Close, a newer Connect, or its owner closing the socket
-        // under a pending read) is not a lost connection: the scripts hear nothing of it.
-        if (token.IsCancellationRequested || IsLocalClose(error))
+        // under a pending read, which may also show up as a read of zero bytes) is not a lost
+        // connection: the scripts hear nothing of it.
+        if (token.IsCancellationRequested || IsLocalClose(error) || !stream.CanRead)
         {
             Log.Info("client close connect");
             return;

@@ -162,6 +162,48 @@ public sealed class GatewayTests : IDisposable
     }
 
     [Fact]
+    public async Task An_answer_later_than_the_time_out_gives_nothing_and_closes_its_socket()
+    {
+        using var peer = new LoopbackPeer();
+        var client = new Client(new RecordingEnvironment { FrontdPort = peer.Port });
+        var accepting = peer.AcceptAsync();
+        var connecting = client.FrontdConnect("127.0.0.1", "loc", 300);
+        var gateway = await accepting;
+        await gateway.ReadLineAsync();
+
+        // The scripts waited as long as they were told to and moved on; nobody would own this socket.
+        Assert.Null(await connecting.WaitAsync(LoopbackPeer.Patience));
+        await gateway.WriteAsync(Encoding.ASCII.GetBytes("4100"));
+
+        Assert.True(await gateway.SeesEndOfStreamAsync());
+        var warning = StripStamp(Assert.Single(EngineLog.Capture.Lines(LogChannel.Warning)));
+        Assert.StartsWith("frontd exceptionSystem.TimeoutException: The gateway 127.0.0.1 did not answer within 300 ms.", warning);
+        Assert.DoesNotContain(EngineLog.Capture.Lines(LogChannel.Normal), l => l.Contains("redirect success", StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData(70000)]
+    [InlineData(-1)]
+    public async Task A_port_no_socket_can_have_gives_nothing_with_one_warning(int port)
+    {
+        var client = new Client(new RecordingEnvironment { FrontdPort = port });
+
+        Assert.Null(await client.FrontdConnect("127.0.0.1", "loc", 1000));
+
+        Assert.Contains("ArgumentOutOfRangeException", Assert.Single(EngineLog.Capture.Lines(LogChannel.Warning)), StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public async Task An_address_that_is_no_host_name_gives_nothing_with_one_warning()
+    {
+        var client = new Client(new RecordingEnvironment { FrontdPort = 1 });
+
+        Assert.Null(await client.FrontdConnect(null!, "loc", 1000));
+
+        Assert.Single(EngineLog.Capture.Lines(LogChannel.Warning));
+    }
+
+    [Fact]
     public void CheckDns_answers_true_for_a_name_that_resolves_and_false_with_a_warning_otherwise()
     {
         var client = new Client(new RecordingEnvironment());

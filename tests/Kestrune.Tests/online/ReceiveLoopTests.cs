@@ -173,5 +173,140 @@ public sealed class ReceiveLoopTests : IDisposable
         Assert.Empty(_environment.Posts);
     }
 
+    [Fact]
+    public async Task A_zero_byte_read_after_the_clients_own_dispose_posts_nothing()
+    {
+        using var stream = new EmptyOnDisposeStream();
+        var client = new Client(_environment);
+        client.Connect(stream);
+        await Eventually.TrueAsync(() => stream.Reading, "the loop is reading");
+
+        stream.Dispose();
+        await client.ResponseLoop!.WaitAsync(LoopbackPeer.Patience);
+
+        Assert.Empty(_environment.Posts);
+        Assert.Empty(EngineLog.Capture.Lines(LogChannel.Warning));
+        Assert.True(EngineLog.Capture.Contains("client close connect"));
+    }
+
+    [Fact]
+    public async Task DispatchResponse_hands_over_only_the_packets_queued_when_it_starts()
+    {
+        using var pair = await ConnectedPair.OpenAsync();
+        var client = new Client(_environment);
+
+        // While "a" is handled, "c" arrives; it waits for the next call.
+        _environment.Handler = packet =>
+        {
+            _received.Add((Encoding.UTF8.GetString(packet), 0));
+            if (_received.Count == 1)
+            {
+                pair.Server.WriteAsync(Frame("c")).Wait();
+                Assert.True(SpinWait.SpinUntil(() => client.QueuedPacketCount == 2, LoopbackPeer.Patience));
+            }
+        };
+        client.Connect(pair.Stream);
+        await pair.Server.WriteAsync([.. Frame("a"), .. Frame("b")]);
+        await Eventually.TrueAsync(() => client.QueuedPacketCount == 2, "two packets are queued");
+        client.DispatchResponse();
+
+        Assert.Equal(["a", "b"], _received.Select(r => r.Body));
+        Assert.Equal(1, client.QueuedPacketCount);
+        client.DispatchResponse();
+        Assert.Equal(["a", "b", "c"], _received.Select(r => r.Body));
+    }
+
+    [Fact]
+    public async Task A_flood_stops_at_the_queue_bound_and_every_packet_still_arrives_in_order()
+    {
+        const int Bound = 64;
+        const int Total = 20_000;
+        using var pair = await ConnectedPair.OpenAsync();
+        var client = new Client(_environment, maxQueuedPackets: Bound);
+        var seen = 0;
+        _environment.Handler = packet => Assert.Equal(seen++, BitConverter.ToInt32(packet));
+        client.Connect(pair.Stream);
+        var body = new byte[1024];
+        var flood = Task.Run(async () =>
+        {
+            for (var i = 0; i < Total; i++)
+            {
+                BitConverter.TryWriteBytes(body, i);
+                await pair.Server.WriteAsync(PeerConnection.Frame(body));
+            }
+        });
+
+        // 20 MiB is far more than the sockets buffer: the flood can only finish once the client reads again.
+        await Eventually.TrueAsync(() => client.QueuedPacketCount == Bound, "the queue is full");
+        await Task.Delay(200);
+        Assert.Equal(Bound, client.QueuedPacketCount);
+        Assert.False(flood.IsCompleted);
+
+        var largestCall = 0;
+        while (seen < Total)
+        {
+            var before = seen;
+            client.DispatchResponse();
+            largestCall = Math.Max(largestCall, seen - before);
+            if (seen == before) await Task.Delay(1);
+        }
+
+        await flood.WaitAsync(LoopbackPeer.Patience);
+        Assert.InRange(largestCall, 1, Bound);
+        Assert.Empty(_environment.Posts);
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(7)]
+    public async Task Close_then_Connect_on_the_same_stream_hands_every_frame_to_the_new_loop(int sentBeforeClose)
+    {
+        using var pair = await ConnectedPair.OpenAsync();
+        var client = new Client(_environment);
+        client.Connect(pair.Stream);
+        var frames = Enumerable.Range(0, 200).SelectMany(i => Frame("frame " + i)).ToArray();
+
+        // Part of the first frame may already sit in the old loop's hands when it is closed.
+        await pair.Server.WriteAsync(frames[..sentBeforeClose]);
+        await Task.Delay(50);
+        client.Close();
+        client.Connect(pair.Stream);
+        await pair.Server.WriteAsync(frames[sentBeforeClose..]);
+
+        await Eventually.TrueAsync(() => client.QueuedPacketCount == 200, "all frames are queued");
+        client.DispatchResponse();
+        Assert.Equal(Enumerable.Range(0, 200).Select(i => "frame " + i), _received.Select(r => r.Body));
+        Assert.Empty(_environment.Posts);
+    }
+
+    [Fact]
+    public async Task Many_reconnects_on_one_stream_while_it_streams_lose_and_split_no_frame()
+    {
+        using var pair = await ConnectedPair.OpenAsync();
+        var client = new Client(_environment);
+        client.Connect(pair.Stream);
+        var frames = Enumerable.Range(0, 2000).Select(i => Frame("frame " + i)).ToArray();
+        var streaming = Task.Run(async () =>
+        {
+            foreach (var frame in frames)
+            {
+                await pair.Server.WriteAsync(frame[..3]);
+                await pair.Server.WriteAsync(frame[3..]);
+            }
+        });
+
+        while (!streaming.IsCompleted)
+        {
+            client.Close();
+            client.Connect(pair.Stream);
+            client.DispatchResponse();
+            await Task.Delay(1);
+        }
+
+        await Eventually.TrueAsync(() => { client.DispatchResponse(); return _received.Count >= 2000; }, "every frame is handed over");
+        Assert.Equal(Enumerable.Range(0, 2000).Select(i => "frame " + i), _received.Select(r => r.Body));
+    }
+
     private static byte[] Frame(string body) => PeerConnection.Frame(Encoding.UTF8.GetBytes(body));
 }
