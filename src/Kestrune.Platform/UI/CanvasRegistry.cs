@@ -15,6 +15,9 @@ internal sealed class CanvasRegistry
     private readonly List<Graphic> _withMaterial = [];
     private readonly CanvasBatcher _batcher = new();
 
+    /// <summary>The layout groups and fitters, run before the batches.</summary>
+    public LayoutPass Layout { get; } = new();
+
     public void Add(Canvas canvas) => _canvases.Add(canvas);
 
     public void Remove(Canvas canvas) => _canvases.Remove(canvas);
@@ -38,6 +41,7 @@ internal sealed class CanvasRegistry
         // nothing here enables or disables one.
         for (var i = 0; i < _canvases.Count; i++)
             if (_canvases[i].IsRootCanvas) _canvases[i].PlaceOnScreen(screenWidth, screenHeight);
+        Layout.Run();
         CollectDrawRoots();
         for (var i = 0; i < _drawRoots.Count; i++)
         {

@@ -6,7 +6,7 @@ using Kestrune.Platform.Rendering;
 namespace Kestrune.Platform.UI;
 
 /// <summary>Draws a sprite over its rectangle: whole, nine-sliced, tiled or partly filled.</summary>
-public class Image : MaskableGraphic, ICanvasRaycastFilter
+public class Image : MaskableGraphic, ICanvasRaycastFilter, ILayoutElement
 {
     [SerializeField] private Sprite? _sprite;
     [SerializeField] private ImageType _type;
@@ -94,6 +94,22 @@ public class Image : MaskableGraphic, ICanvasRaycastFilter
     }
 
     public override Texture2D? MainTexture => _sprite?.Texture;
+
+    /// <summary>A sliced or tiled image needs at least its borders.</summary>
+    public float MinWidth => _sprite is not null && _type is ImageType.Sliced or ImageType.Tiled ? (_sprite.Border.X + _sprite.Border.Z) / PixelsPerUnit : 0;
+
+    public float MinHeight => _sprite is not null && _type is ImageType.Sliced or ImageType.Tiled ? (_sprite.Border.Y + _sprite.Border.W) / PixelsPerUnit : 0;
+
+    /// <summary>The sprite's size in canvas units.</summary>
+    public float PreferredWidth => _sprite is null ? 0 : _sprite.Rect.Width / PixelsPerUnit;
+
+    public float PreferredHeight => _sprite is null ? 0 : _sprite.Rect.Height / PixelsPerUnit;
+
+    public float FlexibleWidth => -1;
+
+    public float FlexibleHeight => -1;
+
+    public int LayoutPriority => 0;
 
     /// <summary>Canvas units per sprite pixel, from the sprite's and the canvas's pixels per unit.</summary>
     public float PixelsPerUnit

@@ -180,13 +180,15 @@ public sealed class RectTransform : Transform
         var max = _anchorMax;
         min[axis] = anchor;
         max[axis] = anchor;
-        _anchorMin = min;
-        _anchorMax = max;
         var delta = _sizeDelta;
         delta[axis] = size;
-        _sizeDelta = delta;
         var position = _anchoredPosition;
         position[axis] = end ? -inset - size * (1 - _pivot[axis]) : inset + size * _pivot[axis];
+        // Layouts call this every pass; only a real change may move the epoch, or they never settle.
+        if (min == _anchorMin && max == _anchorMax && delta == _sizeDelta && position == _anchoredPosition) return;
+        _anchorMin = min;
+        _anchorMax = max;
+        _sizeDelta = delta;
         Set(ref _anchoredPosition, position, force: true);
     }
 
