@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Kestrune.Platform.Content;
 
 namespace Framework;
 
@@ -16,10 +17,10 @@ public sealed class Asset
     public static T? DeserializeFromFile<T>(string path, string name) =>
         JsonSerializer.Deserialize<T>(FBFile.LoadFromFile(path, name), FBFile.JsonOptions);
 
-    public static T? LoadFromResources<T>(string fullPath) where T : class => BuiltInResources.Load<T>(fullPath);
+    public static T? LoadFromResources<T>(string fullPath) where T : class => BuiltinResources.Load<T>(fullPath);
 
     public static T? LoadFromResources<T>(string path, string name) where T : class =>
-        BuiltInResources.Load<T>(System.IO.Path.Combine(path, name));
+        BuiltinResources.Load<T>(System.IO.Path.Combine(path, name));
 
     public static class Path
     {

@@ -1,5 +1,6 @@
-using System.Text;
 using System.Text.Json;
+using System.Text;
+using Kestrune.Platform.Content;
 using Kestrune.Platform.Diagnostics;
 
 namespace Framework;
@@ -30,11 +31,11 @@ public static class FBFile
     public static string LoadFromFile(string path, string name)
     {
         var joined = Path.Combine(path, name);
-        var text = BuiltInResources.LoadText(joined);
+        var text = BuiltinResources.LoadText(joined);
         if (text is not null) return text;
         Log.Error(joined + " 文件不存在");
         return "";
     }
 
-    public static bool IsFileExist(string path, string name) => BuiltInResources.Exists(Path.Combine(path, name));
+    public static bool IsFileExist(string path, string name) => BuiltinResources.Exists(Path.Combine(path, name));
 }

@@ -2,11 +2,14 @@ namespace Framework;
 
 /// <summary>
 /// Confines relative paths that come from files or the network (file lists, download lists,
-/// script arguments) to their root folder: ".." steps and rooted paths are refused.
+/// script arguments) to their root folder: ".." steps, rooted paths and URLs are refused.
 /// </summary>
 public static class RelativePath
 {
     private static readonly char[] Separators = ['/', '\\'];
+
+    private static readonly System.Buffers.SearchValues<char> SchemeCharacters =
+        System.Buffers.SearchValues.Create("abcdefghijklmnopqrstuvwxyzABCDEFGHIJKLMNOPQRSTUVWXYZ0123456789+-.");
 
     /// <summary>Raises <see cref="UnsafePathException"/> unless the path stays below any root it is joined to.</summary>
     public static void EnsureConfined(string path)
@@ -22,6 +25,13 @@ public static class RelativePath
         if (Path.IsPathRooted(path) || (path.Length >= 2 && path[1] == ':' && char.IsAsciiLetter(path[0])))
         {
             throw new UnsafePathException(path, "it is rooted");
+        }
+
+        // "file:", "jar:file:", "http:": a URL reaches wherever it names, whatever the root.
+        var colon = path.IndexOf(':');
+        if (colon > 1 && char.IsAsciiLetter(path[0]) && path.AsSpan(0, colon).IndexOfAnyExcept(SchemeCharacters) < 0)
+        {
+            throw new UnsafePathException(path, "it is a URL");
         }
 
         foreach (var segment in path.Split(Separators))

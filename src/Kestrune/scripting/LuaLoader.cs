@@ -10,6 +10,9 @@ public sealed class LuaLoader : LuaFileUtils
     /// <summary>Opens the bundle file (data folder first, then packaged content) and stores it under its key.</summary>
     public void AddBundle(string bundleName)
     {
+        // The name comes from "lua/Files.txt", a file the data folder may replace: a rooted or "file:"
+        // entry would open a bundle from anywhere, where a relative one stays in the two content roots.
+        RelativePath.EnsureConfined(bundleName);
         Bundle bundle = FileUtil.GetAssetBundle(bundleName);
         AddSearchBundle(KeyOf(bundleName), bundle);
     }

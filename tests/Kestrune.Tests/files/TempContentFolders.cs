@@ -19,6 +19,8 @@ internal sealed class TempContentFolders : IDisposable
         ApplicationFolders.PackagedContentPath = Path.Combine(Root, "content");
         Directory.CreateDirectory(Util.DataPath);
         Directory.CreateDirectory(Util.AppContentPath);
+        // The resources pack is opened from the packaged content on first use: reopen it from the new folder.
+        BuiltinResources.Reset();
         EngineLog.Capture.Clear();
         Log.Reset();
         AppConst.Reset();
@@ -43,6 +45,7 @@ internal sealed class TempContentFolders : IDisposable
         ApplicationFolders.PackagedContentPath = _oldContent;
         ApplicationFolders.Platform = _oldPlatform;
         ApplicationFolders.InternetReachability = _oldReachability;
+        BuiltinResources.Reset();
         AppConst.Reset();
         if (Directory.Exists(Root)) Directory.Delete(Root, recursive: true);
     }

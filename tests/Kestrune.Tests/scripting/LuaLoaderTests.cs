@@ -117,4 +117,31 @@ public sealed class LuaLoaderTests : IDisposable
         LuaVmService.BlankByteOrderMarks(input);
         Assert.Equal(expected, input);
     }
+
+    [Theory]
+    [InlineData("../lua/lua.kbundle")]
+    [InlineData("ROOTED")]
+    [InlineData("FILEURL")]
+    public void List_entries_that_leave_the_content_roots_are_refused(string entry)
+    {
+        // A real bundle outside both roots: the refusal must not depend on the file being absent.
+        string outside = Path.Combine(_harness.TempPath("outside"), "lua.kbundle");
+        Directory.CreateDirectory(Path.GetDirectoryName(outside)!);
+        File.Copy(Path.Combine(_harness.ContentPath, "lua", "lua.kbundle"), outside);
+        entry = entry switch
+        {
+            "ROOTED" => outside,
+            "FILEURL" => new Uri(outside).AbsoluteUri,
+            _ => entry,
+        };
+        var loader = new LuaLoader();
+        try
+        {
+            Assert.Throws<UnsafePathException>(() => loader.AddBundle(entry));
+        }
+        finally
+        {
+            loader.Dispose();
+        }
+    }
 }

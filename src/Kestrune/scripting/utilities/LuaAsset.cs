@@ -33,7 +33,7 @@ public sealed class LuaAsset : DataAsset
         string path = luapath[..ending].Replace('.', '/') + ".lua";
         while (true)
         {
-            if (BuiltInResources.Load<LuaAsset>(search + path)?.GetDecodeBytes() is { } bytes) return bytes;
+            if (BuiltinResources.Load<LuaAsset>(search + path)?.GetDecodeBytes() is { } bytes) return bytes;
             if (retry >= LuaSearchingPaths.Length) return null;
             search = LuaSearchingPaths[retry];
             retry++;
