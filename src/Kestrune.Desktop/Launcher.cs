@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Runtime.InteropServices;
 using Framework;
+using Framework.Service;
 using Kestrune.Platform.Backends;
 using Kestrune.Platform.Content;
 using Kestrune.Platform.Diagnostics;
@@ -75,6 +76,12 @@ public sealed class Launcher(LaunchOptions options, TextWriter output, TextWrite
         engine.Quit();
         EngineLog.Message($"{ApplicationName} quit after {engine.Time.FrameCount} frames.");
 
+        if (ServiceHost.BootFailure is { } failure)
+        {
+            error.WriteLine($"Kestrune: the boot failed ({failure.Message}); the log above says more.");
+            return ExitCodes.Failure;
+        }
+
         if (options.ScreenshotPath is { } screenshot && !File.Exists(Path.GetFullPath(screenshot)))
         {
             error.WriteLine($"Kestrune: the screenshot {screenshot} was not written; the log above says why.");
@@ -107,6 +114,12 @@ public sealed class Launcher(LaunchOptions options, TextWriter output, TextWrite
                     window.RequestScreenshot(final);
                     engine.Step();
                 }
+                break;
+            }
+            if (ServiceHost.BootFailure is not null)
+            {
+                // Nothing runs the game now; a run without a frame limit would wait forever.
+                EngineLog.Error("The boot failed; quitting.");
                 break;
             }
             var isLastFrame = engine.Time.FrameCount + 1 == options.Frames;

@@ -18,6 +18,7 @@ internal static class HostStatics
         SL.Reset();
         Service.Service.ResetHost();
         AutoInitialize.Reset();
+        ServiceHost.ResetBootFailure();
         Log.Reset();
         AppConst.Reset();
         LogicEventHost.Reset();

@@ -52,11 +52,30 @@ public sealed class ServiceHost : BaseBehaviour
         }
     }
 
+    /// <summary>The failure that ended the last boot, or none; the launcher ends a run whose boot failed.</summary>
+    internal static Exception? BootFailure { get; private set; }
+
+    internal static void ResetBootFailure() => BootFailure = null;
+
     private void StartServices()
     {
         Service.InitHost(this);
+        BootFailure = null;
         _mainService.OnServiceStart().Forget();
-        _mainService.OnServiceStartAsync().Forget();
+        Boot(_mainService.OnServiceStartAsync()).Forget();
+    }
+
+    private static async Task Boot(Task boot)
+    {
+        try
+        {
+            await boot;
+        }
+        catch (Exception e)
+        {
+            BootFailure = e;
+            throw;
+        }
     }
 
     private void UpdateServices() => _mainService.OnServiceUpdate();

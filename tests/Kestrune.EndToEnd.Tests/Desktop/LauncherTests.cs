@@ -25,6 +25,33 @@ public sealed class LauncherTests(PackagedContent content) : IClassFixture<Packa
         Assert.Contains("Kestrune quit after 120 frames.", logFile);
     }
 
+    [Theory]
+    [InlineData("AssetBundles/core", false)]
+    [InlineData("AssetBundles/core", true)]
+    [InlineData("AssetBundles/AssetBundles", false)]
+    [InlineData("AssetBundles/AssetBundles", true)]
+    [InlineData("AssetBundles/datakey_assetbundle_pair", false)]
+    public void A_failed_boot_ends_the_run_with_exit_code_1(string bundle, bool corrupt)
+    {
+        var broken = _temp.Sub("broken");
+        foreach (var file in Directory.EnumerateFiles(content.Path, "*", SearchOption.AllDirectories))
+        {
+            var target = Path.Combine(broken, Path.GetRelativePath(content.Path, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target);
+        }
+        var victim = Path.Combine(broken, bundle);
+        if (corrupt) File.WriteAllText(victim, "not a bundle");
+        else File.Delete(victim);
+
+        // No frame limit: the run must end by itself once the boot has failed.
+        var result = DesktopProcess.Run(["--headless", "--data", _temp.Sub("data"), "--content", broken]);
+
+        Assert.True(result.ExitCode == ExitCodes.Failure, result.ToString());
+        Assert.Contains("The boot failed; quitting.", result.Output + result.Error);
+        Assert.Contains("Kestrune: the boot failed", result.Error);
+    }
+
     [SkippableFact]
     public void A_terminate_signal_ends_the_loop_and_quits_the_engine_cleanly()
     {
