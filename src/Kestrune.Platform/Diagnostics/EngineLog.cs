@@ -1,17 +1,31 @@
 namespace Kestrune.Platform.Diagnostics;
 
 /// <summary>
-/// The engine log: three channels, safe to call from any thread. Every line goes to each sink;
-/// the capture sink keeps them for tests. Sinks are process-wide, like a real engine's log.
+/// The engine log: three channels, safe to call from any thread. Every line goes to each sink; the
+/// capture sink keeps them in memory once a test (or a tool) has asked for it. Sinks are process-wide,
+/// like a real engine's log.
 /// </summary>
 public static class EngineLog
 {
     private static readonly Lock Gate = new();
     private static ILogSink[] _sinks = [];
-    private static CaptureLogSink _capture = new();
+    // Off until asked for: a game that logs a failing hook every frame must not also keep every line.
+    private static CaptureLogSink? _capture;
 
-    /// <summary>The sink that keeps every line since the last <see cref="ResetCapture"/>.</summary>
-    public static CaptureLogSink Capture => _capture;
+    /// <summary>
+    /// The sink that keeps the lines written since it was first asked for, or since the last
+    /// <see cref="ResetCapture"/>. Nothing is kept before the first request.
+    /// </summary>
+    public static CaptureLogSink Capture
+    {
+        get
+        {
+            lock (Gate) return _capture ??= new CaptureLogSink();
+        }
+    }
+
+    /// <summary>Whether lines are being kept in memory.</summary>
+    public static bool IsCapturing => Volatile.Read(ref _capture) is not null;
 
     public static void Message(string message) => Write(LogChannel.Normal, message);
 
@@ -33,7 +47,7 @@ public static class EngineLog
         var entry = new LogEntry(channel, message);
         lock (Gate)
         {
-            _capture.Write(entry);
+            _capture?.Write(entry);
             foreach (var sink in _sinks) sink.Write(entry);
         }
     }
@@ -52,5 +66,11 @@ public static class EngineLog
     internal static void ResetCapture()
     {
         lock (Gate) _capture = new CaptureLogSink();
+    }
+
+    /// <summary>Stops keeping lines in memory, as in a process where nothing asked for them.</summary>
+    internal static void StopCapture()
+    {
+        lock (Gate) _capture = null;
     }
 }
