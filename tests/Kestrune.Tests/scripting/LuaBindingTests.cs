@@ -41,6 +41,10 @@ public sealed class LuaBindingTests : IDisposable
     [InlineData("return typeof(Probe).Name", "ScriptProbe")]
     [InlineData("return CS.System.Collections.Generic['List`1'] ~= nil and 'generic' or 'none'", "generic")]
     [InlineData("return tostring(CS.No)", "nil")]
+    [InlineData("local l = CS.System.Collections.Generic.List(CS.System.Int32)() l:Add(4) l:Add(5) return tostring(l.Count + l[1])", "7")]
+    [InlineData("local d = CS.System.Collections.Generic.Dictionary(CS.System.String, CS.System.Int32)() d:Add('a', 1) return tostring(d:ContainsKey('a'))", "true")]
+    [InlineData("return typeof(CS.System.Collections.Generic.List(CS.System.String)).Name", "List`1")]
+    [InlineData("local T = CS.System.Collections.Generic.List(CS.System.Int32) return tostring(rawequal(T, CS.System.Collections.Generic.List(CS.System.Int32)))", "true")]
     public void Scripts_reach_host_members(string chunk, string expected) => Assert.Equal(expected, Run(chunk));
 
     [Theory]
@@ -52,11 +56,23 @@ public sealed class LuaBindingTests : IDisposable
     [InlineData("Probe().Speed = 'fast'", "bad value for 'ScriptProbe.Speed' (number expected, got string)")]
     [InlineData("Probe().Listeners = 3", "'ScriptProbe.Listeners' cannot be assigned")]
     [InlineData("Probe().Typo = 3", "has no member 'Typo'")]
+    [InlineData("CS.System.Collections.Generic.List()", "List<T> takes 1 type argument(s), not 0")]
+    [InlineData("CS.System.Collections.Generic.List(3)", "bad argument #1 to 'List<T>' (type table expected, got integer)")]
     public void Misuse_raises_a_Lua_error_at_the_script_line(string chunk, string message)
     {
         var error = Assert.Throws<LuaScriptException>(() => Run(chunk));
         Assert.Contains(message, error.Message);
         Assert.StartsWith("[string \"chunk\"]:2:", error.Message);
+    }
+
+    [Fact]
+    public void Require_finds_no_native_library_and_no_loose_file()
+    {
+        Assert.Equal(new object?[] { 2L, "", "", true }, _vm.DoString("return #package.searchers, package.cpath, package.path, package.loadlib == nil", "chunk"));
+        var error = Assert.Throws<LuaScriptException>(() => _vm.DoString("require 'socket.core'", "chunk"));
+        Assert.Contains("module 'socket.core' not found", error.Message);
+        Assert.DoesNotContain(".so'", error.Message);
+        Assert.DoesNotContain(".lua'", error.Message);
     }
 
     [Fact]

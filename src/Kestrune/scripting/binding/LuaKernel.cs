@@ -107,6 +107,14 @@ internal static class LuaKernel
         end
 
         package.preload["kestrune.util"] = function() return util end
+
+        -- Scripts come from the preloaded modules and the host's searchers (the Lua bundles). Nothing
+        -- native is loaded from the file system, and no loose file from the working folder stands in
+        -- for a module the bundles lack.
+        for i = #package.searchers, 3, -1 do table.remove(package.searchers, i) end
+        package.loadlib = nil
+        package.cpath = ""
+        package.path = ""
         return K
         """;
 }

@@ -290,7 +290,42 @@ internal sealed unsafe class LuaProxyDispatcher
         return 0;
     }
 
-    public int Construct(IntPtr l, int bindingId) => _bindings.Binding(bindingId).Constructors.Invoke(_vm, l);
+    public int Construct(IntPtr l, int bindingId)
+    {
+        Type type = _bindings.Binding(bindingId).Type;
+        return type.IsGenericTypeDefinition ? CloseGenericType(l, type) : _bindings.Binding(bindingId).Constructors.Invoke(_vm, l);
+    }
+
+    /// <summary>
+    /// A generic type definition called with type tables answers the constructed type, so scripts write
+    /// <c>CS.System.Collections.Generic.List(CS.System.Int32)()</c>.
+    /// </summary>
+    private int CloseGenericType(IntPtr l, Type definition)
+    {
+        Type[] parameters = definition.GetGenericArguments();
+        string shape = definition.Name[..definition.Name.IndexOf('`')] + "<" + string.Join(", ", parameters.Select(p => p.Name)) + ">";
+        int count = lua_gettop(l) - 1;
+        if (count != parameters.Length)
+            throw new LuaBindingException($"{shape} takes {parameters.Length} type argument(s), not {count}: call it with its types first, as in {definition.Name[..definition.Name.IndexOf('`')]}(CS.System.Int32)()");
+        var arguments = new Type[count];
+        for (int i = 0; i < count; i++)
+        {
+            if (!TryGetProxyType(l, i + 2, out Type? argument))
+                throw new LuaBindingException($"bad argument #{i + 1} to '{shape}' (type table expected, got {LuaMarshal.LuaTypeName(l, i + 2)})");
+            arguments[i] = argument!;
+        }
+        Type closed;
+        try
+        {
+            closed = definition.MakeGenericType(arguments);
+        }
+        catch (ArgumentException e)
+        {
+            throw new LuaBindingException($"{shape} cannot take ({string.Join(", ", arguments.Select(a => a.Name))}): {e.Message}");
+        }
+        PushTypeTable(l, closed);
+        return 1;
+    }
 
     public int CallMethod(IntPtr l, int groupId) => _bindings.MethodGroup(groupId).Invoke(_vm, l);
 
@@ -303,6 +338,8 @@ internal sealed unsafe class LuaProxyDispatcher
         Type? type = _typeIndex.FindType(name);
         if (type is not null) PushTypeTable(l, type);
         else if (_typeIndex.IsNamespace(name)) lua_pushboolean(l, 1);
+        // A generic definition answers to its bare name too ("List" for "List`1"), as scripts write it.
+        else if (_typeIndex.FindGenericDefinition(name) is { } definition) PushTypeTable(l, definition);
         else lua_pushnil(l);
         return 1;
     }

@@ -12,10 +12,22 @@ internal sealed class LuaTypeIndex
     private readonly HashSet<string> _namespaces = new(StringComparer.Ordinal);
     private int _assemblyCount;
 
+    // Func and Action reach sixteen parameters, with the result seventeen.
+    private const int MaxArity = 17;
+
     public Type? FindType(string fullName)
     {
         if (_types.TryGetValue(fullName, out Type? type)) return type;
         return Refresh() && _types.TryGetValue(fullName, out type) ? type : null;
+    }
+
+    /// <summary>The generic definition "name`N" of the fewest type parameters, or none.</summary>
+    public Type? FindGenericDefinition(string fullName)
+    {
+        if (fullName.Contains('`')) return null;
+        for (int arity = 1; arity <= MaxArity; arity++)
+            if (FindType(fullName + "`" + arity.ToString(System.Globalization.CultureInfo.InvariantCulture)) is { } definition) return definition;
+        return null;
     }
 
     public bool IsNamespace(string name) => _namespaces.Contains(name) || (Refresh() && _namespaces.Contains(name));
