@@ -1,7 +1,9 @@
 -- The demo: a green block at the centre, red orbs from a pool circling it on the "Root" clock, a
--- yellow star that an event moves each second, and the frame rate and "Root" time as text.
+-- yellow star that an event moves each second (its animator pulses it and spins it at each hop), and
+-- the frame rate and "Root" time as text.
 -- Music plays from the start. Keys: P pauses and resumes "Root" (with a click, lower while paused),
--- M turns the music off and on, C plays a chime, R restarts the host, Escape or Q quits.
+-- M turns the music off and on, C plays a chime (the block bounces with it), R restarts the host,
+-- Escape or Q quits.
 local EventSystem = require "Logic.EventSystem"
 local Sounds = require "Logic.Sounds"
 
@@ -15,6 +17,10 @@ local Vector3 = CS.System.Numerics.Vector3
 local Engine = CS.Kestrune.Platform.Loop.Engine
 local Key = CS.Kestrune.Platform.Input.Key
 local Timekeeper = CS.Kestrune.Platform.Clocks.Timekeeper
+local Animator = CS.Kestrune.Platform.Animation.Animator
+local AnimatorController = CS.Kestrune.Platform.Content.AnimatorController
+local TweenShortcuts = CS.Kestrune.Platform.Tweens.TweenShortcuts
+local Ease = CS.Kestrune.Platform.Tweens.Ease
 local AutoInitialize = CS.Framework.AutoInitialize
 local PoolEmpty = CS.Framework.Service.PoolEmptyBehavior
 local PoolFull = CS.Framework.Service.PoolMaxEmptyBehavior
@@ -56,6 +62,8 @@ function DemoService:OnServiceStart()
 
   self.star = SceneObject("Star"):AddComponent(SpriteRenderer)
   self.star.Sprite = sprite("star")
+  self.starAnimator = self.star.SceneObject:AddComponent(Animator)
+  self.starAnimator.Controller = SL.Asset:LoadAssetSync(AnimatorController, "demo", "star")
   self.spot = 1
   self:MoveStar()
 
@@ -91,6 +99,7 @@ end
 function DemoService:MoveStar()
   local spot = DemoService.StarSpots[self.spot]
   place(self.star.SceneObject, spot[1], spot[2])
+  self.starAnimator:SetTrigger("Hop")
   self.spot = self.spot % #DemoService.StarSpots + 1
 end
 
@@ -101,6 +110,16 @@ function DemoService:Layout()
     local angle = t + (i - 1) * 2 * math.pi / #self.orbs
     place(orb, DemoService.OrbRadius * math.cos(angle), DemoService.OrbRadius * math.sin(angle))
   end
+end
+
+-- A tween out and one back: the block swells with the chime and settles.
+function DemoService:Bounce()
+  local transform = self.block.Transform
+  if self.bounce then self.bounce:Kill(false) end
+  self.bounce = TweenShortcuts.ScaleTo(transform, Vector3(1.3, 1.3, 1), 0.12)
+  self.bounce:OnComplete(function()
+    self.bounce = TweenShortcuts.ScaleTo(transform, Vector3(1, 1, 1), 0.25):SetEase(Ease.OutBack)
+  end)
 end
 
 function DemoService:OnServiceUpdate()
@@ -118,6 +137,7 @@ function DemoService:OnServiceUpdate()
     Sounds.ToggleMusic()
   elseif input:WasKeyPressed(Key.C) then
     Sounds.Chime(function() Log.Info("demo: chime finished") end)
+    self:Bounce()
   elseif input:WasKeyPressed(Key.R) then
     Log.Info("demo: restart")
     AutoInitialize.Restart()

@@ -23,8 +23,12 @@ public sealed class Animation : Behaviour, IAnimationPlayer
     [SerializeField]
     private bool playAutomatically = true;
 
+    // Not readonly: a copy made by instantiation needs a delegate bound to itself (see OnCloned).
+    private Action<string> _unreceived;
     private List<AnimationState>? _states;
     private HashSet<string>? _warned;
+
+    public Animation() => _unreceived = Unreceived;
 
     int IAnimationPlayer.PlayerSlot { get; set; } = -1;
 
@@ -128,6 +132,7 @@ public sealed class Animation : Behaviour, IAnimationPlayer
     {
         _states = null;
         _warned = null;
+        _unreceived = Unreceived;
         ((IAnimationPlayer)this).PlayerSlot = -1;
     }
 
@@ -157,7 +162,7 @@ public sealed class Animation : Behaviour, IAnimationPlayer
         var from = state.Time;
         var to = from + deltaTime * state.Speed;
         state.Time = to;
-        ClipEvents.Fire(SceneObject, clipData, from, to, includeFrom, null, Unreceived);
+        ClipEvents.Fire(SceneObject, clipData, from, to, includeFrom, null, _unreceived);
         if (!state.Enabled || !IsAlive) return;
         if (!clipData.Loop && to >= clipData.Length)
         {

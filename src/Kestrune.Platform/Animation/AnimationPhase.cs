@@ -54,6 +54,12 @@ internal sealed class AnimationPhase
     private void Run()
     {
         var time = _engine.Time;
+        AdvancePlayers(time);
+        Tweens.Advance(time);
+    }
+
+    internal void AdvancePlayers(EngineTime time)
+    {
         var count = _players.Count;
         for (var i = 0; i < count; i++)
         {
@@ -63,7 +69,6 @@ internal sealed class AnimationPhase
             catch (Exception e) { EngineLog.Exception(e); }
         }
         if (_holes > 0) Compact();
-        Tweens.Advance(time);
     }
 
     private void Compact()

@@ -22,7 +22,8 @@ public sealed class Animator : Behaviour, IAnimationPlayer
     [SerializeField]
     private AnimatorController? controller;
 
-    private readonly Action<string> _unreceived;
+    // Not readonly: a copy made by instantiation needs a delegate bound to itself (see OnCloned).
+    private Action<string> _unreceived;
     private float[] _values = [];
     private int _current = -1;
     private float _stateTime;
@@ -124,6 +125,7 @@ public sealed class Animator : Behaviour, IAnimationPlayer
     {
         _built = false;
         _warned = null;
+        _unreceived = Unreceived;
         ((IAnimationPlayer)this).PlayerSlot = -1;
     }
 

@@ -209,18 +209,18 @@ public sealed class Tween
         return (_finished ??= new TaskCompletionSource()).Task;
     }
 
-    /// <summary>One frame of the tween; false once it is no longer active.</summary>
-    internal bool Advance(EngineTime time)
+    /// <summary>One frame of the tween, given the engine's scaled and unscaled frame deltas; false once it is no longer active.</summary>
+    internal bool Advance(float scaledDelta, float unscaledDelta)
     {
         if (!IsActive) return false;
-        if (IsTargetDead())
+        if (Target is not null && IsTargetDead())
         {
             End();
             return false;
         }
         if (_paused) return true;
 
-        var delta = (Time == TweenTime.Unscaled ? time.UnscaledDeltaTime : time.DeltaTime) * TimeScale;
+        var delta = (Time == TweenTime.Unscaled ? unscaledDelta : scaledDelta) * TimeScale;
         if (Clock is not null) delta *= Clock.TimeScale;
         if (!(delta > 0f)) delta = 0f;
         if (_delayLeft > 0f)

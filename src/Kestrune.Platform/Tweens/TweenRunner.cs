@@ -19,8 +19,10 @@ internal sealed class TweenRunner
     {
         var count = _tweens.Count;
         var ended = 0;
+        var scaled = time.DeltaTime;
+        var unscaled = time.UnscaledDeltaTime;
         for (var i = 0; i < count; i++)
-            if (!_tweens[i].Advance(time)) ended++;
+            if (!_tweens[i].Advance(scaled, unscaled)) ended++;
         if (ended > 0) Compact();
     }
 

@@ -61,6 +61,32 @@ public sealed class DemoTests(PackagedContent content) : IClassFixture<PackagedC
     }
 
     [Fact]
+    public void The_star_pulses_and_spins_at_each_hop_and_the_chime_bounces_the_block()
+    {
+        using var demo = new DemoHost(content.Path);
+        Assert.True(demo.RunUntilLogged(Spawned));
+        var sizes = new HashSet<float>();
+        var turned = false;
+        for (var i = 0; i < 150; i++)
+        {
+            demo.Harness.Step();
+            var star = Sprites(demo).Single(s => s.Owner == "Star");
+            sizes.Add(MathF.Round(star.Size.X, 3));
+            turned |= Math.Abs(star.Rotation) > 1f;
+        }
+        Assert.True(sizes.Count > 10, "The star's animator did not pulse it.");
+        Assert.True(turned, "The star did not spin when it hopped.");
+
+        var block = Sprites(demo).Single(s => s.Owner == "Block").Size.X;
+        demo.Tap(Key.C);
+        demo.Harness.Step(6);
+        Assert.True(Sprites(demo).Single(s => s.Owner == "Block").Size.X > block * 1.1f);
+        demo.Harness.Step(60);
+        Assert.Equal(block, Sprites(demo).Single(s => s.Owner == "Block").Size.X, 3);
+        Assert.Empty(demo.Errors);
+    }
+
+    [Fact]
     public void P_pauses_the_root_clock_through_the_system_service_and_the_orbs_stand_still()
     {
         using var demo = new DemoHost(content.Path);

@@ -219,6 +219,24 @@ public sealed class AnimatorTests : IDisposable
     }
 
     [Fact]
+    public void A_copy_of_a_playing_actor_animates_itself_and_leaves_the_original_alone()
+    {
+        var (animator, _, _) = Actor();
+        _h.Step();
+        animator.Play("Attack");
+        _h.Step(2);
+        var copy = SceneObject.Instantiate(animator.SceneObject);
+        copy.Transform.LocalPosition = new System.Numerics.Vector3(0, 0, 7);
+        var copied = copy.GetComponent<Animator>()!;
+        copied.Play("Attack");
+        _h.Step(2);
+        Assert.Equal(3f, animator.Transform.LocalPosition.X, 3);
+        Assert.Equal(1f, copy.Transform.LocalPosition.X, 3);
+        Assert.Equal(7f, copy.Transform.LocalPosition.Z);
+        Assert.True(copy.Transform.Find("Fx")!.SceneObject.ActiveSelf);
+    }
+
+    [Fact]
     public void An_animator_without_a_controller_does_nothing_and_reads_defaults()
     {
         var animator = new SceneObject("Actor").AddComponent<Animator>();
