@@ -59,6 +59,28 @@ public sealed class AudioClipTests
         Assert.Contains($"'{name}'", e.Message);
     }
 
+    [Theory]
+    [InlineData("audio_base/theme.ogg")]
+    [InlineData("audio_base/click.wav")]
+    public void Random_damage_gives_a_clip_or_a_format_error_and_nothing_else(string path)
+    {
+        var original = AudioFixture.Shipped(path);
+        var random = new Random(1234);
+        for (var round = 0; round < 400; round++)
+        {
+            var bytes = original[..random.Next(0, original.Length + 1)];
+            for (var hits = random.Next(1, 8); hits > 0 && bytes.Length > 0; hits--) bytes[random.Next(bytes.Length)] = (byte)random.Next(256);
+            try
+            {
+                var clip = AudioClip.FromBytes("damaged", bytes);
+                Assert.True(clip.Samples >= 0 && clip.Length >= 0);
+            }
+            catch (InvalidDataException)
+            {
+            }
+        }
+    }
+
     private static byte[] Patch(byte[] bytes, int at, byte[] with)
     {
         with.CopyTo(bytes, at);
