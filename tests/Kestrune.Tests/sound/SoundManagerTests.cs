@@ -292,4 +292,17 @@ public sealed class SoundManagerTests : SoundTestBase
         Assert.True(Audio(music).AudioSource!.IsPlaying);
         Assert.Single(BriskSoundManager.AllAudio);
     }
+
+    [Fact]
+    public void A_frame_pass_with_no_removals_allocates_nothing()
+    {
+        var clip = Clip(100f);
+        BriskSoundManager.PlayMusic(clip, 1f, true, true, 0.5f, 0.5f);
+        for (var i = 0; i < 40; i++) BriskSoundManager.PlaySound(clip, 1f, true, null);
+        Harness.Step(10);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        Harness.Step(100);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(41, BriskSoundManager.AllAudio.Count());
+    }
 }
