@@ -160,7 +160,9 @@ public sealed class Animation : Behaviour, IAnimationPlayer
         var includeFrom = state.Fresh;
         state.Fresh = false;
         var from = state.Time;
-        var to = from + deltaTime * state.Speed;
+        var step = deltaTime * state.Speed;
+        // A speed that is not a number would poison the state's time for good; such a frame holds instead.
+        var to = from + (float.IsFinite(step) ? step : 0f);
         state.Time = to;
         ClipEvents.Fire(SceneObject, clipData, from, to, includeFrom, null, _unreceived);
         if (!state.Enabled || !IsAlive) return;

@@ -135,6 +135,8 @@ public sealed class Animator : Behaviour, IAnimationPlayer
         var c = Controller;
         if (c is null || c.States.Count == 0) return;
         var delta = (UpdateMode == AnimatorUpdateMode.UnscaledTime ? time.UnscaledDeltaTime : time.DeltaTime) * Speed;
+        // A speed that is not a number would poison the state's time for good; such a frame holds instead.
+        if (!float.IsFinite(delta)) delta = 0f;
 
         if (_pendingState >= 0)
         {
@@ -158,7 +160,8 @@ public sealed class Animator : Behaviour, IAnimationPlayer
         else
         {
             var from = _stateTime;
-            _stateTime += delta * state.Speed;
+            var step = delta * state.Speed;
+            _stateTime += float.IsFinite(step) ? step : 0f;
             FireEvents(from, _stateTime, includeFrom: false);
         }
         if (!StillHere() || _pendingState >= 0) return;

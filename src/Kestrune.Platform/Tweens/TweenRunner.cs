@@ -26,11 +26,15 @@ internal sealed class TweenRunner
         if (ended > 0) Compact();
     }
 
-    /// <summary>Walks the live list by position: a kill callback may start or kill further tweens.</summary>
+    /// <summary>
+    /// Walks the tweens that existed when it was called: a kill callback that starts a new tween (a
+    /// restart-on-kill pattern) leaves that one running instead of looping for ever.
+    /// </summary>
     public int KillWhere(Func<Tween, bool> match, bool complete)
     {
         var killed = 0;
-        for (var i = 0; i < _tweens.Count; i++)
+        var count = _tweens.Count;
+        for (var i = 0; i < count; i++)
         {
             var tween = _tweens[i];
             if (!tween.IsActive || !match(tween)) continue;

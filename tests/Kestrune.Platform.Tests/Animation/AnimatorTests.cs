@@ -135,6 +135,42 @@ public sealed class AnimatorTests : IDisposable
         Assert.Equal(0.5f, animator.GetCurrentStateInfo().NormalizedTime, 3);
     }
 
+    [Fact]
+    public void A_speed_that_is_not_a_number_holds_the_pose_instead_of_poisoning_it()
+    {
+        var (animator, _, _) = Actor();
+        _h.Step(3);
+        animator.Speed = float.NaN;
+        _h.Step(3);
+        Assert.Equal(0.2f, animator.GetCurrentStateInfo().NormalizedTime, 3);
+        animator.Speed = 1f;
+        _h.Step();
+        Assert.Equal(0.3f, animator.GetCurrentStateInfo().NormalizedTime, 3);
+        Assert.True(float.IsFinite(animator.Transform.LocalPosition.Y));
+    }
+
+    [Fact]
+    public void An_event_or_a_state_callback_that_deactivates_the_actor_stops_it_cleanly_and_it_starts_over_when_shown()
+    {
+        var hide = ClipFixture.Clip("hide", """{"length": 0.2, "events": [{"time": 0.1, "function": "Hide"}]}""");
+        var controller = ClipFixture.Controller("""{"states": [{"name": "Show", "clip": {"bundle": "b", "asset": "hide"}}]}""", hide);
+        var obj = new SceneObject("Warning");
+        obj.AddComponent<Hider>();
+        var animator = obj.AddComponent<Animator>();
+        animator.Controller = controller;
+        _h.Step(5);
+        Assert.False(obj.ActiveSelf);
+        obj.SetActive(true);
+        _h.Step();
+        Assert.Equal(0f, animator.GetCurrentStateInfo().NormalizedTime);
+        Assert.Empty(_h.Log.Lines(LogChannel.Error));
+    }
+
+    private sealed class Hider : Behaviour
+    {
+        public void Hide() => SceneObject.SetActive(false);
+    }
+
     [Theory]
     [InlineData(1f, 0.4f)]
     [InlineData(0.5f, 0.2f)]

@@ -235,6 +235,18 @@ public sealed class TweenTests : IDisposable
     }
 
     [Fact]
+    public void Kill_all_ends_the_tweens_it_found_even_when_a_kill_callback_starts_another()
+    {
+        var restarts = 0;
+        // Bounded, so a walk of the live list fails here instead of hanging the run.
+        void Loop() => Tween.Timer(1f).OnKill(() => { if (++restarts < 1000) Loop(); });
+        Loop();
+        Assert.Equal(1, Tween.KillAll());
+        Assert.Equal(1, restarts);
+        Assert.Equal(1, Tween.ActiveCount);
+    }
+
+    [Fact]
     public void A_negative_or_endless_duration_is_refused()
     {
         Assert.Throws<ArgumentOutOfRangeException>(() => Tween.Timer(-1f));
