@@ -26,7 +26,7 @@ public sealed class Animation : Behaviour, IAnimationPlayer
     // Not readonly: a copy made by instantiation needs a delegate bound to itself (see OnCloned).
     private Action<string> _unreceived;
     private List<AnimationState>? _states;
-    private HashSet<string>? _warned;
+    private WarnOnce _warnings = new();
 
     public Animation() => _unreceived = Unreceived;
 
@@ -71,14 +71,14 @@ public sealed class Animation : Behaviour, IAnimationPlayer
 
     /// <summary>
     /// Plays the clip of that name and stops the others. A clip already playing goes on from where it
-    /// is; another starts at its state's time (0 unless set). False, with a warning, when no clip has that name.
+    /// is; another starts at its state's time (0 unless set). False, with a warning (once per name), when no clip has that name.
     /// </summary>
     public bool Play(string name)
     {
         var state = Find(name);
         if (state is null)
         {
-            EngineLog.Warning($"The animation state '{name}' could not be played because the animation on '{SceneObjectName}' has no clip of that name.");
+            _warnings.Warn($"The animation state '{name}' could not be played because the animation on '{SceneObjectName}' has no clip of that name.");
             return false;
         }
         foreach (var other in States)
@@ -131,7 +131,7 @@ public sealed class Animation : Behaviour, IAnimationPlayer
     protected internal override void OnCloned(Component original)
     {
         _states = null;
-        _warned = null;
+        _warnings = new WarnOnce();
         _unreceived = Unreceived;
         ((IAnimationPlayer)this).PlayerSlot = -1;
     }
@@ -177,7 +177,7 @@ public sealed class Animation : Behaviour, IAnimationPlayer
 
     private void SampleState(AnimationState state, float playTime)
     {
-        state.Binding ??= BoundClip.Bind(state.Clip, SceneObject, WarnOnce);
+        state.Binding ??= BoundClip.Bind(state.Clip, SceneObject, _warnings.Warn);
         state.Binding.Sample(CurveMath.ClipTime(state.Clip, playTime));
     }
 
@@ -207,13 +207,7 @@ public sealed class Animation : Behaviour, IAnimationPlayer
     }
 
     private void Unreceived(string function) =>
-        WarnOnce($"The animation event '{function}' on '{SceneObjectName}' has no receiver.");
-
-    /// <summary>Each distinct warning once per component, so a looping clip cannot flood the log.</summary>
-    private void WarnOnce(string message)
-    {
-        if ((_warned ??= []).Add(message)) EngineLog.Warning(message);
-    }
+        _warnings.Warn($"The animation event '{function}' on '{SceneObjectName}' has no receiver.");
 
     private string SceneObjectName => IsAlive ? Name : GetType().Name;
 }

@@ -34,7 +34,7 @@ public sealed class Animator : Behaviour, IAnimationPlayer
     private StateMachineBehaviour[]?[] _behaviours = [];
     private AnimatorController? _builtFor;
     private bool _built;
-    private HashSet<string>? _warned;
+    private WarnOnce _warnings = new();
 
     public Animator() => _unreceived = Unreceived;
 
@@ -90,7 +90,7 @@ public sealed class Animator : Behaviour, IAnimationPlayer
         EnsureBuilt();
         if (Controller is null || !Controller.StateIndex.TryGetValue(stateName, out var index))
         {
-            WarnOnce($"The animator on '{ObjectName}' has no state '{stateName}' to play.");
+            _warnings.Warn($"The animator on '{ObjectName}' has no state '{stateName}' to play.");
             return;
         }
         _pendingState = index;
@@ -124,7 +124,7 @@ public sealed class Animator : Behaviour, IAnimationPlayer
     protected internal override void OnCloned(Component original)
     {
         _built = false;
-        _warned = null;
+        _warnings = new WarnOnce();
         _unreceived = Unreceived;
         ((IAnimationPlayer)this).PlayerSlot = -1;
     }
@@ -212,7 +212,7 @@ public sealed class Animator : Behaviour, IAnimationPlayer
     {
         var state = Controller!.States[_current];
         if (state.Clip is null) return;
-        var binding = _bindings[_current] ??= BoundClip.Bind(state.Clip, SceneObject, WarnOnce);
+        var binding = _bindings[_current] ??= BoundClip.Bind(state.Clip, SceneObject, _warnings.Warn);
         binding.Sample(CurveMath.ClipTime(state.Clip, _stateTime));
     }
 
@@ -244,7 +244,7 @@ public sealed class Animator : Behaviour, IAnimationPlayer
             var type = BehaviourTypes.Find(record.TypeName);
             if (type is null)
             {
-                WarnOnce($"The animator state '{state.Name}' names the state behaviour '{record.TypeName}', which no loaded class is; it is skipped.");
+                _warnings.Warn($"The animator state '{state.Name}' names the state behaviour '{record.TypeName}', which no loaded class is; it is skipped.");
                 continue;
             }
             try
@@ -256,7 +256,7 @@ public sealed class Animator : Behaviour, IAnimationPlayer
             }
             catch (Exception e) when (e is FormatException or MissingMethodException or System.Reflection.TargetInvocationException)
             {
-                WarnOnce($"The state behaviour '{record.TypeName}' of state '{state.Name}' could not be made: {e.Message}");
+                _warnings.Warn($"The state behaviour '{record.TypeName}' of state '{state.Name}' could not be made: {e.Message}");
             }
         }
         return list.ToArray();
@@ -308,27 +308,21 @@ public sealed class Animator : Behaviour, IAnimationPlayer
     {
         if (Controller is null || !Controller.ParameterIndex.TryGetValue(name, out var index))
         {
-            WarnOnce($"The animator on '{ObjectName}' has no parameter '{name}'.");
+            _warnings.Warn($"The animator on '{ObjectName}' has no parameter '{name}'.");
             return -1;
         }
         var actual = Controller.Parameters[index].Type;
         // A bool and a trigger read alike; other kinds must match, as a wrong kind is a script fault worth seeing.
         var compatible = actual == type || (IsFlag(actual) && IsFlag(type));
         if (compatible) return index;
-        WarnOnce($"The animator parameter '{name}' on '{ObjectName}' is a {actual}, not a {type}.");
+        _warnings.Warn($"The animator parameter '{name}' on '{ObjectName}' is a {actual}, not a {type}.");
         return -1;
     }
 
     private static bool IsFlag(AnimatorControllerParameterType type) =>
         type is AnimatorControllerParameterType.Bool or AnimatorControllerParameterType.Trigger;
 
-    private void Unreceived(string function) => WarnOnce($"The animation event '{function}' on '{ObjectName}' has no receiver.");
-
-    /// <summary>Each distinct warning once per animator, so a call made every frame cannot flood the log.</summary>
-    private void WarnOnce(string message)
-    {
-        if ((_warned ??= []).Add(message)) EngineLog.Warning(message);
-    }
+    private void Unreceived(string function) => _warnings.Warn($"The animation event '{function}' on '{ObjectName}' has no receiver.");
 
     private string ObjectName => IsAlive ? Name : nameof(Animator);
 }

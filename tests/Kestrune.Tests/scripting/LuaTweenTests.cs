@@ -40,6 +40,8 @@ public sealed class LuaTweenTests : IDisposable
             timer = Tween.Timer(5)
             timer:OnKill(function() heard[#heard + 1] = "timer killed" end)
             timer:OnComplete(function() heard[#heard + 1] = "timer completed" end)
+            custom = Tween.Float(0, 10, 0.2, function(v) last = v end)
+            custom:SetUpdate(true)
             """, "chunk");
         _h.Step(2);
         _vm.DoString("timer:Kill(false)", "chunk");
@@ -48,6 +50,7 @@ public sealed class LuaTweenTests : IDisposable
         Assert.Equal(0f, renderer.Color.A);
         Assert.Equal("timer killed,faded", _vm.DoString("return table.concat(heard, ',')", "chunk")[0]);
         Assert.Equal(false, _vm.DoString("return timer.IsActive or fade.IsPlaying", "chunk")[0]);
+        Assert.Equal(10.0, Convert.ToDouble(_vm.DoString("return last", "chunk")[0], System.Globalization.CultureInfo.InvariantCulture));
     }
 
     [Fact]
