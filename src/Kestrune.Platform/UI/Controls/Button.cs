@@ -10,7 +10,7 @@ namespace Kestrune.Platform.UI.Controls;
 /// </summary>
 public class Button : Selectable, IPointerClickHandler, ISubmitHandler
 {
-    private readonly UIEvent _onClick = new();
+    private UIEvent _onClick = new();
 
     public UIEvent OnClick => _onClick;
 
@@ -39,5 +39,13 @@ public class Button : Selectable, IPointerClickHandler, ISubmitHandler
     {
         yield return new WaitForSecondsUnscaled(Colors.FadeDuration);
         DoStateTransition(CurrentSelectionState, false);
+    }
+
+    // A copy made by instantiation starts with its own events and state: listeners added at run time
+    // belong to the original, as do its caches and delegates bound to it.
+    private protected override void ResetEngineState()
+    {
+        base.ResetEngineState();
+        _onClick = new UIEvent();
     }
 }

@@ -34,11 +34,11 @@ public class InputField : Selectable, IUpdateSelectedHandler, IBeginDragHandler,
     [SerializeField] private Color _selectionColor = new(0.659f, 0.808f, 1f, 0.753f);
     [SerializeField] private bool _onFocusSelectAll = true;
 
-    private readonly TextEditBuffer _buffer = new();
-    private readonly UIEvent<string> _onValueChanged = new();
-    private readonly UIEvent<string> _onEndEdit = new();
-    private readonly UIEvent<string> _onSubmit = new();
-    private readonly List<Rect> _caretRects = [];
+    private TextEditBuffer _buffer = new();
+    private UIEvent<string> _onValueChanged = new();
+    private UIEvent<string> _onEndEdit = new();
+    private UIEvent<string> _onSubmit = new();
+    private List<Rect> _caretRects = [];
     private InputFieldCaret? _caret;
     private string _originalText = "";
     private bool _wasCanceled;
@@ -568,5 +568,19 @@ public class InputField : Selectable, IUpdateSelectedHandler, IBeginDragHandler,
             return;
         }
         DeactivateInputField();
+    }
+
+    // A copy made by instantiation starts with its own events and state: listeners added at run time
+    // belong to the original, as do its caches and delegates bound to it.
+    private protected override void ResetEngineState()
+    {
+        base.ResetEngineState();
+        _buffer = new TextEditBuffer();
+        _onValueChanged = new UIEvent<string>();
+        _onEndEdit = new UIEvent<string>();
+        _onSubmit = new UIEvent<string>();
+        _caretRects = [];
+        IsFocused = false;
+        _dragSelecting = false;
     }
 }

@@ -27,10 +27,10 @@ public class ScrollRect : UIComponent, IInitializePotentialDragHandler, IBeginDr
     [SerializeField] private Scrollbar? _horizontalScrollbar;
     [SerializeField] private Scrollbar? _verticalScrollbar;
 
-    private readonly UIEvent<Vector2> _onValueChanged = new();
-    private readonly Action<float> _horizontalScrollbarChanged;
-    private readonly Action<float> _verticalScrollbarChanged;
-    private readonly Vector3[] _corners = new Vector3[4];
+    private UIEvent<Vector2> _onValueChanged = new();
+    private Action<float> _horizontalScrollbarChanged;
+    private Action<float> _verticalScrollbarChanged;
+    private Vector3[] _corners = new Vector3[4];
     private Vector2 _pointerStartLocalCursor;
     private Vector2 _contentStartPosition;
     private Vector2 _velocity;
@@ -454,5 +454,19 @@ public class ScrollRect : UIComponent, IInitializePotentialDragHandler, IBeginDr
     {
         if (axis == 0) v.X = value;
         else v.Y = value;
+    }
+
+    // A copy made by instantiation starts with its own events and state: listeners added at run time
+    // belong to the original, as do its caches and delegates bound to it.
+    private protected override void ResetEngineState()
+    {
+        base.ResetEngineState();
+        _onValueChanged = new UIEvent<Vector2>();
+        _horizontalScrollbarChanged = SetHorizontalNormalizedPosition;
+        _verticalScrollbarChanged = SetVerticalNormalizedPosition;
+        _corners = new Vector3[4];
+        _velocity = Vector2.Zero;
+        _dragging = false;
+        _hasPrevData = false;
     }
 }

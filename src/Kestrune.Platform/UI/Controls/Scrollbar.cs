@@ -20,7 +20,7 @@ public class Scrollbar : Selectable, IBeginDragHandler, IDragHandler, IInitializ
     [SerializeField] private float _size = 0.2f;
     [SerializeField] private int _numberOfSteps;
 
-    private readonly UIEvent<float> _onValueChanged = new();
+    private UIEvent<float> _onValueChanged = new();
     private Vector2 _offset;
     private bool _pointerDownAndNotDragging;
     private Routine? _pager;
@@ -230,5 +230,15 @@ public class Scrollbar : Selectable, IBeginDragHandler, IDragHandler, IInitializ
             _pointerDownAndNotDragging = false;
             _pager = null;
         }
+    }
+
+    // A copy made by instantiation starts with its own events and state: listeners added at run time
+    // belong to the original, as do its caches and delegates bound to it.
+    private protected override void ResetEngineState()
+    {
+        base.ResetEngineState();
+        _onValueChanged = new UIEvent<float>();
+        _pager = null;
+        _pointerDownAndNotDragging = false;
     }
 }

@@ -286,6 +286,18 @@ public class Selectable : UIComponent, IMoveHandler, IPointerDownHandler, IPoint
         InstantClearState();
     }
 
+    // A copy made by instantiation is not hovered, pressed or selected, whatever its original was.
+    private protected override void ResetEngineState()
+    {
+        base.ResetEngineState();
+        IsPointerInside = false;
+        IsPointerDown = false;
+        HasSelection = false;
+        _baseSprite = null;
+        _swappedSprite = null;
+        _swapping = false;
+    }
+
     private void OnSetProperty()
     {
         if (!IsAlive) return;

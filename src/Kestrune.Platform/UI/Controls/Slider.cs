@@ -19,7 +19,7 @@ public class Slider : Selectable, IDragHandler, IInitializePotentialDragHandler
     [SerializeField] private bool _wholeNumbers;
     [SerializeField] private float _value;
 
-    private readonly UIEvent<float> _onValueChanged = new();
+    private UIEvent<float> _onValueChanged = new();
     private Vector2 _offset;
 
     public UIEvent<float> OnValueChanged => _onValueChanged;
@@ -194,7 +194,9 @@ public class Slider : Selectable, IDragHandler, IInitializePotentialDragHandler
         {
             var min = Vector2.Zero;
             var max = Vector2.One;
-            if (ReverseValue) SetAxis(ref min, axis, 1f - t);
+            // A filled image shows the value by its fill; anything else by stretching.
+            if (fill.SceneObject.GetComponent<Image>() is { Type: ImageType.Filled } filled) filled.FillAmount = t;
+            else if (ReverseValue) SetAxis(ref min, axis, 1f - t);
             else SetAxis(ref max, axis, t);
             fill.AnchorMin = min;
             fill.AnchorMax = max;
@@ -225,5 +227,13 @@ public class Slider : Selectable, IDragHandler, IInitializePotentialDragHandler
             Set(_value, false);
             UpdateVisuals();
         }
+    }
+
+    // A copy made by instantiation starts with its own events and state: listeners added at run time
+    // belong to the original, as do its caches and delegates bound to it.
+    private protected override void ResetEngineState()
+    {
+        base.ResetEngineState();
+        _onValueChanged = new UIEvent<float>();
     }
 }

@@ -15,7 +15,7 @@ public class Toggle : Selectable, IPointerClickHandler, ISubmitHandler
     [SerializeField] private Graphic? _graphic;
     [SerializeField] private ToggleTransition _toggleTransition = ToggleTransition.Fade;
 
-    private readonly UIEvent<bool> _onValueChanged = new();
+    private UIEvent<bool> _onValueChanged = new();
 
     public UIEvent<bool> OnValueChanged => _onValueChanged;
 
@@ -114,5 +114,13 @@ public class Toggle : Selectable, IPointerClickHandler, ISubmitHandler
         {
             SetToggleGroup(null, false);
         }
+    }
+
+    // A copy made by instantiation starts with its own events and state: listeners added at run time
+    // belong to the original, as do its caches and delegates bound to it.
+    private protected override void ResetEngineState()
+    {
+        base.ResetEngineState();
+        _onValueChanged = new UIEvent<bool>();
     }
 }

@@ -11,7 +11,7 @@ public class ToggleGroup : UIComponent
 {
     [SerializeField] private bool _allowSwitchOff;
 
-    private readonly List<Toggle> _toggles = [];
+    private List<Toggle> _toggles = [];
 
     /// <summary>Whether the toggle that is on may be turned off, leaving none on.</summary>
     public bool AllowSwitchOff
@@ -99,5 +99,13 @@ public class ToggleGroup : UIComponent
     private protected override void OnRunningChanged(bool running)
     {
         if (running && HasStarted) EnsureValidState();
+    }
+
+    // A copy made by instantiation starts with its own events and state: listeners added at run time
+    // belong to the original, as do its caches and delegates bound to it.
+    private protected override void ResetEngineState()
+    {
+        base.ResetEngineState();
+        _toggles = [];
     }
 }

@@ -11,7 +11,7 @@ namespace Kestrune.Platform.UI.Events;
 /// </summary>
 public abstract class BaseInputModule : Behaviour
 {
-    private readonly List<RaycastResult> _raycastResultCache = [];
+    private List<RaycastResult> _raycastResultCache = [];
     private AxisEventData? _axisEventData;
     private BaseEventData? _baseEventData;
 
@@ -140,5 +140,15 @@ public abstract class BaseInputModule : Behaviour
     private protected override void OnRunningChanged(bool running)
     {
         if (GetComponent<EventSystem>() is { IsAlive: true } system) system.UpdateModules();
+    }
+
+    // A copy made by instantiation starts with its own events and state: listeners added at run time
+    // belong to the original, as do its caches and delegates bound to it.
+    private protected override void ResetEngineState()
+    {
+        base.ResetEngineState();
+        _raycastResultCache = [];
+        _axisEventData = null;
+        _baseEventData = null;
     }
 }

@@ -15,8 +15,8 @@ public sealed class EventSystem : Behaviour
     private static readonly List<EventSystem> Systems = [];
     private static readonly Comparison<RaycastResult> RaycastOrder = CompareHits;
 
-    private readonly List<BaseInputModule> _modules = [];
-    private readonly Action _tick;
+    private List<BaseInputModule> _modules = [];
+    private Action _tick;
     private BaseEventData? _selectionEvent;
     private SceneObject? _selected;
     private Engine? _engine;
@@ -186,4 +186,17 @@ public sealed class EventSystem : Behaviour
 
     public override string ToString() =>
         $"EventSystem: selected {CurrentSelectedObject?.Name ?? "nothing"}, module {CurrentInputModule?.GetType().Name ?? "none"}";
+
+    // A copy made by instantiation starts with its own events and state: listeners added at run time
+    // belong to the original, as do its caches and delegates bound to it.
+    private protected override void ResetEngineState()
+    {
+        base.ResetEngineState();
+        _modules = [];
+        _tick = Tick;
+        _selectionEvent = null;
+        _selected = null;
+        _engine = null;
+        CurrentInputModule = null;
+    }
 }

@@ -14,7 +14,7 @@ namespace Kestrune.Platform.UI.Events;
 [RequireComponent(typeof(Canvas))]
 public class GraphicRaycaster : BaseRaycaster
 {
-    private readonly List<Graphic> _sortedGraphics = [];
+    private List<Graphic> _sortedGraphics = [];
     private static readonly Comparison<Graphic> TopmostFirst = static (a, b) => b.Depth.CompareTo(a.Depth);
 
     private Canvas? _canvas;
@@ -86,5 +86,14 @@ public class GraphicRaycaster : BaseRaycaster
         {
             _sortedGraphics.Clear();
         }
+    }
+
+    // A copy made by instantiation starts with its own events and state: listeners added at run time
+    // belong to the original, as do its caches and delegates bound to it.
+    private protected override void ResetEngineState()
+    {
+        base.ResetEngineState();
+        _sortedGraphics = [];
+        _canvas = null;
     }
 }

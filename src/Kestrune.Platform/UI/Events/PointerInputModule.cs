@@ -17,9 +17,9 @@ public abstract class PointerInputModule : BaseInputModule
     /// <summary>Presses on one object closer together than this (unscaled seconds) count as one more click.</summary>
     public const float DoubleClickTime = 0.3f;
 
-    private readonly Dictionary<int, PointerEventData> _touchData = [];
-    private readonly PointerEventData?[] _mouseData = new PointerEventData?[3];
-    private readonly List<int> _idScratch = [];
+    private Dictionary<int, PointerEventData> _touchData = [];
+    private PointerEventData?[] _mouseData = new PointerEventData?[3];
+    private List<int> _idScratch = [];
 
     /// <summary>The record of a touch pointer, made when absent if asked; true when it was made now.</summary>
     protected bool GetPointerData(int id, out PointerEventData data, bool create)
@@ -205,4 +205,14 @@ public abstract class PointerInputModule : BaseInputModule
         _mouseData.Where(static d => d is not null).Concat(_touchData.Values)!;
 
     public override string ToString() => string.Join("\n", Pointers.Select(static p => p.ToString()));
+
+    // A copy made by instantiation starts with its own events and state: listeners added at run time
+    // belong to the original, as do its caches and delegates bound to it.
+    private protected override void ResetEngineState()
+    {
+        base.ResetEngineState();
+        _touchData = [];
+        _mouseData = new PointerEventData?[3];
+        _idScratch = [];
+    }
 }

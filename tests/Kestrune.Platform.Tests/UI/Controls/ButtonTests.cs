@@ -31,6 +31,22 @@ public sealed class ButtonTests : IDisposable
         Assert.Equal(["first", "second", "first"], clicks);
     }
 
+    [Fact]
+    public void A_copy_of_a_button_has_its_own_click_listeners()
+    {
+        var original = _f.Control<Button>("OK", new Vector2(200, 80), new Vector2(-200, 0));
+        var heard = new List<string>();
+        original.OnClick.AddListener(() => heard.Add("original"));
+        var copy = Kestrune.Platform.Objects.SceneObject.Instantiate(original.SceneObject, _f.Canvas.Transform).GetComponent<Button>()!;
+        copy.RectTransform.AnchoredPosition = new Vector2(200, 0);
+        copy.OnClick.AddListener(() => heard.Add("copy"));
+
+        _f.Click(Centre + new Vector2(200, 0));
+        _f.Click(Centre - new Vector2(200, 0));
+
+        Assert.Equal(["copy", "original"], heard);
+    }
+
     [Theory]
     [InlineData(false, true, 0)]    // not interactable
     [InlineData(true, false, 0)]    // a canvas group above forbids interaction
