@@ -32,13 +32,16 @@ public sealed class OnlinePeer : IAsyncDisposable
     private readonly List<PeerLogin> _logins = [];
     private readonly List<Task> _sessions = [];
     private readonly Task _accepting;
+    private readonly IReadOnlyList<byte[]>? _farewell;
     private int _requests;
     private int _disposed;
 
     /// <param name="port">0 takes a free port.</param>
     /// <param name="log">Called from worker threads, one line per login, request and ended session.</param>
-    public OnlinePeer(int port = 0, Action<string>? log = null, string location = DefaultLocation, string token = DefaultToken)
+    /// <param name="farewell">Bodies sent unasked right after a valid login, in one write with the close behind them; null serves the echo game server.</param>
+    public OnlinePeer(int port = 0, Action<string>? log = null, string location = DefaultLocation, string token = DefaultToken, IReadOnlyList<byte[]>? farewell = null)
     {
+        _farewell = farewell;
         _location = location;
         _token = Encoding.UTF8.GetBytes(token);
         _log = log ?? (static _ => { });
@@ -125,6 +128,14 @@ public sealed class OnlinePeer : IAsyncDisposable
             if (!login.IsValid)
             {
                 connection.Close();
+                return;
+            }
+
+            if (_farewell is not null)
+            {
+                await connection.WriteAsync([.. _farewell.SelectMany(PeerConnection.Frame)]);
+                connection.Close();
+                _log($"{client}: sent {_farewell.Count} farewell frames and closed");
                 return;
             }
 

@@ -32,14 +32,27 @@ local function await(task, what)
   return task.Result
 end
 
+-- The configuration, or nil and one error naming the file: a damaged config.txt (garbage, empty, a
+-- truncated encrypted text) costs the online part, never the whole demo.
+local function loadConfig()
+  local ok, config = pcall(function()
+    local text = FileUtil.ReadOrDownloadFile("config.txt")
+    return text and AppConfig(text, nil, nil)
+  end)
+  if ok then return config, config == nil end
+  local where = select(2, pcall(FileUtil.GetFilePath, "config.txt"))
+  Log.Error("config.txt (" .. tostring(where) .. ") is not a configuration: " .. tostring(config) .. "; the demo runs offline")
+  return nil, false
+end
+
 function ConfigService:OnServiceStart()
-  local text = FileUtil.ReadOrDownloadFile("config.txt")
-  if text == nil then
-    Log.Warning("config.txt is missing; the demo runs offline")
+  local config, missing = loadConfig()
+  if config == nil then
+    if missing then Log.Warning("config.txt is missing; the demo runs offline") end
     return
   end
-  AppConst.Config = AppConfig(text, nil, nil)
-  self.config = AppConst.Config
+  AppConst.Config = config
+  self.config = config
   Log.Info("config: app " .. tostring(self.config.AppVersion) .. ", assets " .. tostring(self.config:GetAssetVersion()))
   local address = self.config.FrontdAddress
   if address ~= nil and address ~= "" and self.config.FrontdPort > 0 then
@@ -73,7 +86,14 @@ function ConfigService:Login(address)
   end
 
   self.onResponse = function(packet) Log.Info("game server: answered with " .. #packet .. " bytes") end
-  self.onLost = function() Log.Warning("game server: connection lost; the demo runs offline") self:Disconnect() end
+  -- What the server sent before it closed is still queued: it reaches Network.OnResponse before the client
+  -- goes. A close and a disconnect in one frame are one loss.
+  self.onLost = function()
+    if self.client == nil then return end
+    self:Dispatch()
+    Log.Warning("game server: connection lost; the demo runs offline")
+    self:Disconnect()
+  end
   EventSystem.Add("network_response", self.onResponse)
   EventSystem.Add("network_close", self.onLost)
   EventSystem.Add("network_disconnect", self.onLost)
@@ -81,6 +101,10 @@ end
 
 -- The scripts' side of the receive loop: hands this frame's packets to Network.OnResponse.
 function ConfigService:OnServiceUpdate()
+  self:Dispatch()
+end
+
+function ConfigService:Dispatch()
   if self.client == nil then return end
   local ok, err = pcall(self.client.DispatchResponse, self.client)
   if not ok then Log.Warning("game server: a response handler failed: " .. tostring(err)) end

@@ -69,6 +69,55 @@ public sealed class OnlineDemoTests(PackagedContent content) : IClassFixture<Pac
         }
     }
 
+    [Fact]
+    public async Task Packets_that_arrive_with_the_close_reach_Network_OnResponse_before_the_client_goes()
+    {
+        byte[][] farewell = [[1, 2, 3], new byte[1024], [9]];
+        await using var peer = new OnlinePeer(farewell: farewell);
+        using var demo = new DemoHost(content.Path, () => WriteConfig(peer.ConfigLines));
+
+        // No frame runs between the packets' arrival and the close, and the close is raised before the scripts'
+        // frame: the order in which a close posted in mid-frame meets them. The network service raises it once
+        // more on the next frame, and a disconnect may come with it: still one loss.
+        Assert.True(RunUntil(demo, () => demo.Messages.Any(m => m.StartsWith("game server: logged in", StringComparison.Ordinal))), Report(demo, []));
+        Assert.True(SpinWait.SpinUntil(() => demo.Warnings.Any(w => w.EndsWith("[Warning] connection close", StringComparison.Ordinal)), LoopbackPeer.Patience), Report(demo, []));
+        Framework.Service.SL.Lua!.DoString("local events = require 'Logic.EventSystem' events.Fire('network_close') events.Fire('network_disconnect')", "chunk");
+        demo.Harness.Step(30);
+
+        var messages = demo.Messages.ToList();
+        Assert.Equal(
+            ["network response 1: 3 bytes", "network response 2: 1024 bytes", "network response 3: 1 bytes"],
+            messages.Where(m => m.StartsWith("network response ", StringComparison.Ordinal)));
+        Assert.Equal("game server: connection lost; the demo runs offline", Assert.Single(ScriptWarnings(demo)));
+        Assert.Empty(demo.Errors);
+    }
+
+    public static TheoryData<string, byte[]> BadConfigs => new()
+    {
+        { "garbage", [0x00, 0xFF, 0x13, 0x37, (byte)'?', (byte)'\n'] },
+        { "empty", [] },
+        { "a byte-order mark before the section", [0xEF, 0xBB, 0xBF, .. "[Config]\nAppVersion=0.1.0\n"u8.ToArray()] },
+        { "a truncated encrypted text", System.Text.Encoding.ASCII.GetBytes(AppConfig.Encrypt("[Config]\nAppVersion=0.1.0\n"u8.ToArray())[..10]) },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadConfigs))]
+    public void A_bad_config_in_the_data_folder_is_one_error_naming_the_file_and_the_demo_runs_offline(string why, byte[] config)
+    {
+        using var demo = new DemoHost(content.Path, () =>
+        {
+            Directory.CreateDirectory(Util.DataPath);
+            File.WriteAllBytes(Util.DataPath + "config.txt", config);
+        });
+
+        Assert.True(demo.RunUntilLogged("demo: 4 orbs spawned"), why + "\n" + Report(demo, []));
+
+        var error = Assert.Single(demo.Errors);
+        Assert.Contains("config.txt (" + Util.DataPath + "config.txt) is not a configuration: ", error, StringComparison.Ordinal);
+        Assert.EndsWith("; the demo runs offline", error, StringComparison.Ordinal);
+        Assert.DoesNotContain(demo.Messages, m => m.StartsWith("game server:", StringComparison.Ordinal));
+    }
+
     private static IEnumerable<string> ScriptWarnings(DemoHost demo) =>
         demo.Warnings.Select(w => w[(w.IndexOf("[Warning] ", StringComparison.Ordinal) + "[Warning] ".Length)..]).Where(w => w.StartsWith("game server: ", StringComparison.Ordinal));
 
