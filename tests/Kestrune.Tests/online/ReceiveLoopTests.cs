@@ -123,12 +123,16 @@ public sealed class ReceiveLoopTests : IDisposable
     {
         using var pair = await ConnectedPair.OpenAsync();
         var client = new Client(_environment);
-        client.Connect(pair.Stream);
+        var stream = pair.Stream;
+        client.Connect(stream);
         await pair.Server.WriteAsync(Frame("x"));
         await Eventually.TrueAsync(() => client.QueuedPacketCount == 1, "the loop is reading");
 
         if (callCloseFirst) client.Close();
         pair.Tcp.Dispose();
+
+        // What tells the loop that a read of zero bytes was this side's own close, not the peer's.
+        Assert.False(stream.CanRead);
         await Eventually.TrueAsync(() => EngineLog.Capture.Contains("client close connect"), "the loop has ended");
 
         Assert.Empty(_environment.Posts);
