@@ -70,7 +70,13 @@ public sealed class ServiceUtilTests
 
         Task? extraction = null;
         harness.Engine.Post(() => extraction = ServiceUtil.ExtractResource());
-        Assert.True(harness.RunUntil(() => extraction is { IsCompleted: true }, 100));
+        // The copies are real file reads that finish in real time; the frames give them that time.
+        for (var frame = 0; frame < 2000 && extraction is not { IsCompleted: true }; frame++)
+        {
+            harness.Step();
+            Thread.Sleep(1);
+        }
+
 
         Assert.True(extraction!.IsCompletedSuccessfully);
         Assert.Equal("new list", File.ReadAllText(Util.DataPath + "files.txt"));
