@@ -15,7 +15,9 @@ public sealed record LaunchOptions
           --headless          run without a window or sound, on a virtual 60 fps clock
           --frames N          quit after N frames
           --screenshot FILE   write the last frame before quitting to FILE (.png; window mode only)
-          --data DIR          the writable data folder (default: the per-user data folder)
+          --data DIR          the writable data folder; the game keeps its files (config.txt, Lua
+                              bundles, downloads) in DIR/kestrune/ and its log in DIR/Kestrune.log
+                              (default DIR: the per-user data folder, e.g. ~/.local/share/Kestrune)
           --content DIR       the packaged content folder (default: "content" beside the executable)
           --help              show this text
         """;

@@ -48,9 +48,11 @@ end
 function ConfigService:OnServiceStart()
   local config, missing = loadConfig()
   if config == nil then
-    if missing then Log.Warning("config.txt is missing; the demo runs offline") end
+    if missing then Log.Warning("config.txt is missing (looked for " .. FileUtil.GetFilePath("config.txt") .. "); the demo runs offline") end
     return
   end
+  -- Two copies may exist (data folder, packaged content): say which one this run reads.
+  Log.Info("config: read " .. FileUtil.GetFilePath("config.txt"))
   AppConst.Config = config
   self.config = config
   Log.Info("config: app " .. tostring(self.config.AppVersion) .. ", assets " .. tostring(self.config:GetAssetVersion()))

@@ -35,6 +35,7 @@ public sealed class DemoTests(PackagedContent content) : IClassFixture<PackagedC
         Assert.Equal(at.Order(), at);
         Assert.True(messages.IndexOf("lua service DemoService started") > messages.IndexOf(Booted));
         Assert.Contains("config: app 0.1.0, assets 1", messages);
+        Assert.Contains("config: read " + Util.AppContentPath + "config.txt", messages);
 
         var frames = SL.Lua!.GetInPath<long>("coroutine.frame.frames");
         demo.Harness.Step(10);
@@ -140,6 +141,7 @@ public sealed class DemoTests(PackagedContent content) : IClassFixture<PackagedC
         Assert.True(demo.RunUntilLogged(Spawned));
 
         Assert.Contains("config: app 9.9.9, assets 7", demo.Messages);
+        Assert.Contains("config: read " + Util.DataPath + "config.txt", demo.Messages);
         Assert.Equal("9.9.9", AppConst.Config!.AppVersion);
         Assert.Empty(demo.Errors);
     }

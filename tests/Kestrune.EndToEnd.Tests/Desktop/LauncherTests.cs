@@ -72,6 +72,7 @@ public sealed class LauncherTests(PackagedContent content) : IClassFixture<Packa
         Assert.True(result.ExitCode == ExitCodes.Success, result.ToString());
         foreach (var option in new[] { "--headless", "--frames N", "--screenshot FILE", "--data DIR", "--content DIR", "--help" })
             Assert.Contains(option, result.Output);
+        Assert.Contains("DIR/kestrune/", result.Output);
         Assert.DoesNotContain("starting", result.Output);
     }
 
