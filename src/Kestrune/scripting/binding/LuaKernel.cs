@@ -88,6 +88,15 @@ internal static class LuaKernel
         held, log = K.wrap(held), K.wrap(log)
         local util = {}
 
+        -- print writes one line to the engine log (the console and the log file), its values
+        -- separated by tabs, as Lua's own print would write them.
+        local tostring, select, concat = tostring, select, table.concat
+        function G.print(...)
+          local parts = {}
+          for i = 1, select("#", ...) do parts[i] = tostring((select(i, ...))) end
+          log(concat(parts, "\t"))
+        end
+
         -- Where each Lua function that the host still holds was defined, sorted.
         function util.held_functions()
           local list = {}
