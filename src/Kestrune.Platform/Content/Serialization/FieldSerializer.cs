@@ -111,6 +111,7 @@ public sealed class FieldSerializer
         if (type == typeof(Vector3)) { var v = Floats(json, 3, path); return new Vector3(v[0], v[1], v[2]); }
         if (type == typeof(Vector4)) { var v = Floats(json, 4, path); return new Vector4(v[0], v[1], v[2], v[3]); }
         if (type == typeof(Quaternion)) { var v = Floats(json, 4, path); return new Quaternion(v[0], v[1], v[2], v[3]); }
+        if (type == typeof(Mathematics.Color)) return ReadColor(json, path);
         if (type == typeof(byte[])) return json.ValueKind == JsonValueKind.String ? json.GetBytesFromBase64() : Mismatch(json, type, path);
         if (type == typeof(AssetReference)) return ReadAssetReference(json, path);
         if (type.IsArray) return ReadArray(json, type.GetElementType()!, context, path);
@@ -158,6 +159,35 @@ public sealed class FieldSerializer
             TypeCode.Char => (char)json.GetUInt16(),
             _ => Mismatch(json, type, path),
         };
+    }
+
+    /// <summary>A colour as "#rrggbb" or "#rrggbbaa", [r, g, b] or [r, g, b, a], or {"r", "g", "b", "a"}; alpha is 1 when left out.</summary>
+    private static object ReadColor(JsonElement json, string path)
+    {
+        if (json.ValueKind == JsonValueKind.String)
+        {
+            if (UI.TextLayout.TryColor(json.GetString(), out var parsed)) return parsed;
+            throw new FormatException($"{Describe(path)}: '{json.GetString()}' is not a colour (#rrggbb or #rrggbbaa).");
+        }
+        if (json.ValueKind == JsonValueKind.Array && json.GetArrayLength() == 3)
+        {
+            var rgb = Floats(json, 3, path);
+            return new Mathematics.Color(rgb[0], rgb[1], rgb[2], 1f);
+        }
+        if (json.ValueKind != JsonValueKind.Object)
+        {
+            var v = Floats(json, 4, path);
+            return new Mathematics.Color(v[0], v[1], v[2], v[3]);
+        }
+        Span<float> c = [0f, 0f, 0f, 1f];
+        ReadOnlySpan<string> names = ["r", "g", "b", "a"];
+        for (var i = 0; i < 4; i++)
+        {
+            if (json.TryGetProperty(names[i], out var channel) && channel.ValueKind == JsonValueKind.Number) c[i] = channel.GetSingle();
+            else if (i < 3 || json.TryGetProperty("a", out _))
+                throw new FormatException($"{Describe(path)}: a colour object needs the numbers r, g and b (and a, when given).");
+        }
+        return new Mathematics.Color(c[0], c[1], c[2], c[3]);
     }
 
     private static float[] Floats(JsonElement json, int count, string path)
