@@ -333,6 +333,11 @@ public class InputField : Selectable, IUpdateSelectedHandler, IBeginDragHandler,
         var validate = OnValidateInput;
         _buffer.CharacterLimit = _characterLimit;
         _buffer.MultiLine = MultiLine;
+        if (validate is null && contentType is InputFieldContentType.Standard or InputFieldContentType.Autocorrected or InputFieldContentType.Password)
+        {
+            _buffer.Validator = null;
+            return;
+        }
         _buffer.Validator = (text, index, c) =>
         {
             var accepted = InputValidation.Validate(contentType, text, index, c);

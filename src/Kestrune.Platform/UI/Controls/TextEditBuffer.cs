@@ -63,15 +63,30 @@ internal sealed class TextEditBuffer
     public bool Insert(string input)
     {
         var changed = DeleteSelection();
+        // Without a validator the text is built once: a long text set by a script costs one copy, not
+        // one per character. A validator sees the text as it grows, character by character.
+        var added = new System.Text.StringBuilder();
+        var room = CharacterLimit > 0 ? CharacterLimit - _text.Length : int.MaxValue;
+        var current = _text;
         foreach (var c in input)
         {
+            if (added.Length >= room) break;
             if (c == '\r' || (c == '\n' && !MultiLine)) continue;
             if (char.IsControl(c) && c != '\n') continue;
-            if (CharacterLimit > 0 && _text.Length >= CharacterLimit) break;
-            var accepted = Validator is null ? c : Validator(_text, Caret, c);
+            if (Validator is null)
+            {
+                added.Append(c);
+                continue;
+            }
+            var accepted = Validator(current, Caret + added.Length, c);
             if (accepted == '\0') continue;
-            _text = _text.Insert(Caret, accepted.ToString());
-            Caret++;
+            current = current.Insert(Caret + added.Length, accepted.ToString());
+            added.Append(accepted);
+        }
+        if (added.Length > 0)
+        {
+            _text = _text.Insert(Caret, added.ToString());
+            Caret += added.Length;
             Anchor = Caret;
             changed = true;
         }
