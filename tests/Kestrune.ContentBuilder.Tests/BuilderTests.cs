@@ -141,6 +141,8 @@ public sealed class BuilderTests : IDisposable
     [InlineData("files/files.txt", "x", "files/files.txt", "an output the build generates")]
     [InlineData("bundles/a/walk.anim.json", "{\"length\": 1,\n \"curves\": [\n  {\"property\": \"position.q\", \"keys\": [[0, 0]]}]}", "walk.anim.json(3,", "position.q")]
     [InlineData("bundles/a/walk.anim.json", "{\"length\": 1,\n \"events\": [\n  {\"time\": 3, \"function\": \"Step\"}]}", "walk.anim.json(3,", "outside the clip")]
+    [InlineData("bundles/a/fade.anim.json", "{\"length\": 1,\n \"curves\": [\n  {\"property\": \"CanvasGroup.alfa\", \"keys\": [[0, 0]]}]}", "fade.anim.json(3,", "CanvasGroup has no public settable member 'alfa'")]
+    [InlineData("bundles/a/fade.anim.json", "{\"length\": 1,\n \"curves\": [\n  {\"property\": \"SpriteRenderer.sprite.x\", \"keys\": [[0, 0]]}]}", "fade.anim.json(3,", "is a Sprite, which a curve cannot write")]
     [InlineData("bundles/a/hero.controller.json", "{\"states\": [{\"name\": \"Idle\"}],\n \"transitions\": [\n  {\"from\": \"Idle\", \"to\": \"Run\", \"hasExitTime\": true}]}", "hero.controller.json(3,", "'Run', which is not a state")]
     [InlineData("bundles/a/hero.controller.json", "{\"states\": [\n {\"name\": \"Idle\", \"clip\": {\"bundle\": \"a\", \"asset\": \"nope\"}}]}", "hero.controller.json(2,", "has no asset 'nope'")]
     public void Faults_are_reported_with_file_and_line(string path, string text, string where, string what)

@@ -77,7 +77,7 @@ internal static class BundlePlanner
                 var bytes = File.ReadAllBytes(source.FullPath);
                 using (var document = ContentJson.Parse(bytes))
                     if (kind is AssetKind.Material or AssetKind.Animation or AssetKind.Animator) GatherReferences(document.RootElement, references);
-                if (kind == AssetKind.Animation) AnimationClipReader.Read(name, bytes, null);
+                if (kind == AssetKind.Animation) AnimationClipCheck.Check(AnimationClipReader.Read(name, bytes, null), source, errors);
                 if (kind == AssetKind.Animator) AnimatorControllerReader.Read(name, bytes, null);
                 bundle.Assets.Add(new PlannedAsset(Record(kind), source, true, true, references));
             }

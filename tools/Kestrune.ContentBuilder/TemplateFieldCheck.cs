@@ -18,9 +18,12 @@ internal static class TemplateFieldCheck
 
     public static void Check(Template template, SourceFile source, ErrorSink errors)
     {
-        _ = HostComponents;
+        LoadHostComponents();
         Check(template.Root, source, errors);
     }
+
+    /// <summary>Makes sure the host's assembly is loaded before a class is looked up by name.</summary>
+    public static void LoadHostComponents() => _ = HostComponents;
 
     private static void Check(TemplateNode node, SourceFile source, ErrorSink errors)
     {

@@ -273,6 +273,16 @@ public sealed class AnimatorTests : IDisposable
     }
 
     [Fact]
+    public void Tweens_advance_after_animators_so_a_tween_on_an_animated_property_wins_the_frame()
+    {
+        var (animator, _, _) = Actor();
+        _h.Step(2);
+        Kestrune.Platform.Tweens.Tween.Float(5f, 5f, 10f, y => animator.Transform.LocalPosition = animator.Transform.LocalPosition with { Y = y });
+        _h.Step(3);
+        Assert.Equal(5f, animator.Transform.LocalPosition.Y);
+    }
+
+    [Fact]
     public void An_animator_without_a_controller_does_nothing_and_reads_defaults()
     {
         var animator = new SceneObject("Actor").AddComponent<Animator>();

@@ -33,6 +33,29 @@ public static class AnimationClipReader
         };
     }
 
+    /// <summary>
+    /// Why a curve of the clip cannot drive <paramref name="componentType"/> (a member it lacks, or of a
+    /// kind curves cannot write), or null when it can; for curves naming a class ("Type.member").
+    /// </summary>
+    public static string? CurveProblem(Type componentType, string property)
+    {
+        ArgumentNullException.ThrowIfNull(componentType);
+        if (!CurveProperty.TryParse(property, out var parsed, out var error)) return error;
+        if (parsed.Kind != CurvePropertyKind.Member || parsed.TypeName is null) return null;
+        if (MemberSetters.Number(componentType, parsed.Member, parsed.Channel) is not null) return null;
+        return MemberSetters.MemberType(componentType, parsed.Member) is { } type
+            ? $"'{property}': {componentType.Name}.{parsed.Member} is a {type.Name}, which a curve cannot write{(parsed.Channel == '\0' ? "" : $" through channel '{parsed.Channel}'")}"
+            : $"'{property}': {componentType.Name} has no public settable member '{parsed.Member}'";
+    }
+
+    /// <summary>The class names that the clip's "Type.member" curves name, with each curve's property text.</summary>
+    public static IEnumerable<(string TypeName, string Property)> NamedClasses(AnimationClip clip)
+    {
+        foreach (var curve in clip.Curves)
+            if (CurveProperty.TryParse(curve.Property, out var parsed, out _) && parsed.TypeName is { } typeName && parsed.Kind == CurvePropertyKind.Member)
+                yield return (typeName, curve.Property);
+    }
+
     private static AnimationCurveBinding ReadCurve(CurveJson curve, int spriteCount)
     {
         var property = curve.Property ?? "";
