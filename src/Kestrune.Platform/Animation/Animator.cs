@@ -30,6 +30,8 @@ public sealed class Animator : Behaviour, IAnimationPlayer
     private bool _fresh;
     private int _pendingState = -1;
     private float _pendingNormalizedTime;
+    private AnimatorStateRecord[] _states = [];
+    private float[] _lengths = [];
     private BoundClip?[] _bindings = [];
     private StateMachineBehaviour[]?[] _behaviours = [];
     private AnimatorController? _builtFor;
@@ -133,7 +135,7 @@ public sealed class Animator : Behaviour, IAnimationPlayer
     {
         EnsureBuilt();
         var c = Controller;
-        if (c is null || c.States.Count == 0) return;
+        if (c is null || _states.Length == 0) return;
         var delta = (UpdateMode == AnimatorUpdateMode.UnscaledTime ? time.UnscaledDeltaTime : time.DeltaTime) * Speed;
         // A speed that is not a number would poison the state's time for good; such a frame holds instead.
         if (!float.IsFinite(delta)) delta = 0f;
@@ -151,7 +153,7 @@ public sealed class Animator : Behaviour, IAnimationPlayer
         if (!StillHere()) return;
 
         var entered = _fresh;
-        var state = c.States[_current];
+        var state = _states[_current];
         if (_fresh)
         {
             _fresh = false;
@@ -184,7 +186,7 @@ public sealed class Animator : Behaviour, IAnimationPlayer
 
     private ControllerGraph.Transition? FindTransition(AnimatorController c)
     {
-        var normalized = Info(_current, _stateTime).NormalizedTime;
+        var normalized = _stateTime / _lengths[_current];
         foreach (var t in c.Graph.Any)
             if ((t.To != _current || t.CanTransitionToSelf) && t.CanFire(_values, normalized)) return t;
         foreach (var t in c.Graph.FromState[_current])
@@ -210,7 +212,7 @@ public sealed class Animator : Behaviour, IAnimationPlayer
 
     private void Sample()
     {
-        var state = Controller!.States[_current];
+        var state = _states[_current];
         if (state.Clip is null) return;
         var binding = _bindings[_current] ??= BoundClip.Bind(state.Clip, SceneObject, _warnings.Warn);
         binding.Sample(CurveMath.ClipTime(state.Clip, _stateTime));
@@ -218,14 +220,14 @@ public sealed class Animator : Behaviour, IAnimationPlayer
 
     private void FireEvents(float from, float to, bool includeFrom)
     {
-        var clip = Controller!.States[_current].Clip;
+        var clip = _states[_current].Clip;
         if (clip is null || clip.Events.Count == 0) return;
         ClipEvents.Fire(SceneObject, clip, from, to, includeFrom, Info(_current, to), _unreceived);
     }
 
     private void ForEachBehaviour(int state, Action<StateMachineBehaviour, Animator, AnimatorStateInfo> call)
     {
-        var behaviours = _behaviours[state] ??= CreateBehaviours(Controller!.States[state]);
+        var behaviours = _behaviours[state] ??= CreateBehaviours(_states[state]);
         if (behaviours.Length == 0) return;
         var info = Info(state, state == _current ? _stateTime : 0f);
         foreach (var behaviour in behaviours)
@@ -264,13 +266,13 @@ public sealed class Animator : Behaviour, IAnimationPlayer
 
     private AnimatorStateInfo Info(int index, float time)
     {
-        var state = Controller!.States[index];
-        var length = ClipLength(index);
+        var state = _states[index];
+        var length = _lengths[index];
         return new AnimatorStateInfo(state.Name, length > 0f ? time / length : 0f, length, state.Speed * Speed, state.Clip?.Loop ?? false);
     }
 
     /// <summary>An empty state counts as one second long, so its normalised time still moves and exit times work.</summary>
-    private float ClipLength(int index) => Controller!.States[index].Clip is { Length: > 0f } clip ? clip.Length : 1f;
+    private float ClipLength(int index) => _lengths[index];
 
     private bool StillHere() => IsAlive && IsActiveAndEnabled;
 
@@ -284,7 +286,9 @@ public sealed class Animator : Behaviour, IAnimationPlayer
         _stateTime = 0f;
         _fresh = false;
         _pendingState = -1;
-        var count = c?.States.Count ?? 0;
+        _states = c is null ? [] : [.. c.States];
+        _lengths = _states.Select(s => s.Clip is { Length: > 0f } clip ? clip.Length : 1f).ToArray();
+        var count = _states.Length;
         _bindings = new BoundClip?[count];
         _behaviours = new StateMachineBehaviour[]?[count];
         _values = c is null ? [] : c.Parameters.Select(p => p.DefaultValue).ToArray();

@@ -49,7 +49,8 @@ internal sealed class BoundClip
     public void Sample(float clipTime)
     {
         var sprites = Clip.Sprites;
-        foreach (var curve in _curves) curve.Apply(clipTime, sprites);
+        var curves = _curves;
+        for (var i = 0; i < curves.Length; i++) curves[i].Apply(clipTime, sprites);
     }
 
     private static BoundCurve? Resolve(SceneObject obj, CurveProperty property, AnimationKey[] keys)

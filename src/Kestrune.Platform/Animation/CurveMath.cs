@@ -32,7 +32,8 @@ internal static class CurveMath
         var length = clip.Length;
         if (length <= 0f) return 0f;
         if (!clip.Loop) return Math.Clamp(playTime, 0f, length);
-        var wrapped = playTime % length;
-        return wrapped < 0f ? wrapped + length : wrapped;
+        if (playTime >= 0f && playTime < length) return playTime;
+        var wrapped = playTime - MathF.Floor(playTime / length) * length;
+        return wrapped >= length ? 0f : wrapped;
     }
 }
