@@ -52,6 +52,33 @@ public sealed class LauncherTests(PackagedContent content) : IClassFixture<Packa
         Assert.Contains("Kestrune: the boot failed", result.Error);
     }
 
+    [Fact]
+    public void A_hook_that_fails_every_frame_leaves_a_small_log_with_the_repeats_counted()
+    {
+        var source = _temp.Sub("source");
+        foreach (var file in Directory.EnumerateFiles(PackagedContent.SourceFolder, "*", SearchOption.AllDirectories))
+        {
+            var target = Path.Combine(source, Path.GetRelativePath(PackagedContent.SourceFolder, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target);
+        }
+        var compat = Path.Combine(source, "lua", "luacompat.lua");
+        var text = File.ReadAllText(compat);
+        var end = text.LastIndexOf("return frame", StringComparison.Ordinal);
+        File.WriteAllText(compat, text[..end] + "function _G_EventLateUpdate() error(\"late hook failed\") end\n" + text[end..]);
+        var packaged = _temp.Sub("packaged");
+        Kestrune.ContentBuilder.ContentBuild.Run(source, packaged);
+
+        var result = DesktopProcess.Run(["--headless", "--frames", "3000", "--data", _temp.Sub("data"), "--content", packaged]);
+
+        Assert.True(result.ExitCode == ExitCodes.Success, result.ToString()[..Math.Min(4000, result.ToString().Length)]);
+        var log = File.ReadAllText(Path.Combine(_temp.Sub("data"), "Kestrune.log"));
+        Assert.Contains("late hook failed", log);
+        Assert.Contains("(repeated ", log);
+        Assert.True(log.Length < 64 * 1024, $"the log holds {log.Length} characters");
+        Assert.True(result.Output.Length < 64 * 1024, $"the console got {result.Output.Length} characters");
+    }
+
     [SkippableFact]
     public void A_terminate_signal_ends_the_loop_and_quits_the_engine_cleanly()
     {

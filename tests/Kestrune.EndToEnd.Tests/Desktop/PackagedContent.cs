@@ -10,8 +10,11 @@ public sealed class PackagedContent : IDisposable
     public PackagedContent()
     {
         Path = _folder.Sub("content");
-        ContentBuild.Run(System.IO.Path.Combine(RepositoryRoot(), "content"), Path);
+        ContentBuild.Run(SourceFolder, Path);
     }
+
+    /// <summary>The repository's content/ folder.</summary>
+    public static string SourceFolder => System.IO.Path.Combine(RepositoryRoot(), "content");
 
     public string Path { get; }
 
