@@ -9,6 +9,17 @@ public sealed class LauncherTests(PackagedContent content) : IClassFixture<Packa
 
     public void Dispose() => _temp.Dispose();
 
+    private static string CopyTree(string from, string to)
+    {
+        foreach (var file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
+        {
+            var target = Path.Combine(to, Path.GetRelativePath(from, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target);
+        }
+        return to;
+    }
+
     private string[] Folders(params string[] args) => [.. args, "--data", _temp.Sub("data"), "--content", content.Path];
 
     [Fact]
@@ -33,13 +44,7 @@ public sealed class LauncherTests(PackagedContent content) : IClassFixture<Packa
     [InlineData("AssetBundles/datakey_assetbundle_pair", false)]
     public void A_failed_boot_ends_the_run_with_exit_code_1(string bundle, bool corrupt)
     {
-        var broken = _temp.Sub("broken");
-        foreach (var file in Directory.EnumerateFiles(content.Path, "*", SearchOption.AllDirectories))
-        {
-            var target = Path.Combine(broken, Path.GetRelativePath(content.Path, file));
-            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-            File.Copy(file, target);
-        }
+        var broken = CopyTree(content.Path, _temp.Sub("broken"));
         var victim = Path.Combine(broken, bundle);
         if (corrupt) File.WriteAllText(victim, "not a bundle");
         else File.Delete(victim);
@@ -55,13 +60,7 @@ public sealed class LauncherTests(PackagedContent content) : IClassFixture<Packa
     [Fact]
     public void A_hook_that_fails_every_frame_leaves_a_small_log_with_the_repeats_counted()
     {
-        var source = _temp.Sub("source");
-        foreach (var file in Directory.EnumerateFiles(PackagedContent.SourceFolder, "*", SearchOption.AllDirectories))
-        {
-            var target = Path.Combine(source, Path.GetRelativePath(PackagedContent.SourceFolder, file));
-            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-            File.Copy(file, target);
-        }
+        var source = CopyTree(PackagedContent.SourceFolder, _temp.Sub("source"));
         var compat = Path.Combine(source, "lua", "luacompat.lua");
         var text = File.ReadAllText(compat);
         var end = text.LastIndexOf("return frame", StringComparison.Ordinal);
