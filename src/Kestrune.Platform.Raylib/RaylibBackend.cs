@@ -15,6 +15,7 @@ namespace Kestrune.Platform.Raylib;
 public sealed class RaylibBackend : IBackend, IDisposable
 {
     private readonly TextureCache _textures = new();
+    private readonly FontCache _fonts = new();
     private readonly RenderListPainter _painter;
     private readonly RaylibAudioOutput _audio;
     private string? _screenshotNextFrame;
@@ -24,7 +25,7 @@ public sealed class RaylibBackend : IBackend, IDisposable
     public RaylibBackend(RaylibBackendOptions? options = null)
     {
         options ??= new RaylibBackendOptions();
-        _painter = new RenderListPainter(_textures);
+        _painter = new RenderListPainter(_textures, _fonts);
         // Raylib's info lines would drown the engine log; its errors still reach the console.
         Rl.SetTraceLogLevel(TraceLogLevel.Error);
         Rl.SetConfigFlags(ConfigFlags.ResizableWindow);
@@ -97,6 +98,7 @@ public sealed class RaylibBackend : IBackend, IDisposable
         if (_disposed) return;
         _disposed = true;
         _textures.Dispose();
+        _fonts.Dispose();
         _audio.Dispose();
         if (HasAudio) Rl.CloseAudioDevice();
         Rl.CloseWindow();

@@ -3,22 +3,62 @@ using Kestrune.Platform.Rendering;
 using Raylib_cs;
 using Rl = Raylib_cs.Raylib;
 using EngineColor = Kestrune.Platform.Mathematics.Color;
+using EngineRect = Kestrune.Platform.Mathematics.Rect;
 using Color = Raylib_cs.Color;
 
 namespace Kestrune.Platform.Raylib;
 
-/// <summary>Draws a sorted render list with raylib, between the backend's begin and end of drawing.</summary>
-internal sealed class RenderListPainter(TextureCache textures)
+/// <summary>
+/// Draws a sorted render list with raylib, between the backend's begin and end of drawing: quads,
+/// texts in their TrueType fonts, triangle fans, each clipped by its scissor rectangle.
+/// </summary>
+internal sealed class RenderListPainter(TextureCache textures, FontCache fonts)
 {
+    private bool _scissorOn;
+    private EngineRect _scissor;
+
     public void Paint(RenderList list, int screenWidth, int screenHeight)
     {
         Rl.ClearBackground(ToRaylib(list.ClearColor));
         var pixelsPerUnit = list.PixelsPerUnit(screenHeight);
         foreach (var item in list.Items)
         {
-            if (item.Kind == RenderItemKind.Text) PaintText(list, item, screenWidth, screenHeight);
-            else PaintQuad(list, item, screenWidth, screenHeight, pixelsPerUnit);
+            Clip(item);
+            switch (item.Kind)
+            {
+                case RenderItemKind.Text:
+                    PaintText(list, item, screenWidth, screenHeight);
+                    break;
+                case RenderItemKind.Triangles:
+                    PaintTriangles(item);
+                    break;
+                default:
+                    PaintQuad(list, item, screenWidth, screenHeight, pixelsPerUnit);
+                    break;
+            }
         }
+        if (_scissorOn) Rl.EndScissorMode();
+        _scissorOn = false;
+    }
+
+    /// <summary>Changes the scissor only when the next item's clip differs; each change flushes raylib's batch.</summary>
+    private void Clip(in RenderItem item)
+    {
+        if (!item.Clipped)
+        {
+            if (!_scissorOn) return;
+            Rl.EndScissorMode();
+            _scissorOn = false;
+            return;
+        }
+        if (_scissorOn && item.ClipRect == _scissor) return;
+        _scissor = item.ClipRect;
+        _scissorOn = true;
+        var x = (int)MathF.Floor(_scissor.X);
+        var y = (int)MathF.Floor(_scissor.Y);
+        var xMax = (int)MathF.Ceiling(_scissor.XMax);
+        var yMax = (int)MathF.Ceiling(_scissor.YMax);
+        Rl.BeginScissorMode(x, y, Math.Max(0, xMax - x), Math.Max(0, yMax - y));
     }
 
     private void PaintQuad(RenderList list, in RenderItem item, int screenWidth, int screenHeight, float pixelsPerUnit)
@@ -51,12 +91,53 @@ internal sealed class RenderListPainter(TextureCache textures)
         Rl.DrawTexturePro(gpu, source, destination, origin, rotation, color);
     }
 
-    private static void PaintText(RenderList list, in RenderItem item, int screenWidth, int screenHeight)
+    private void PaintText(RenderList list, in RenderItem item, int screenWidth, int screenHeight)
     {
         if (string.IsNullOrEmpty(item.Text)) return;
         var position = item.ScreenSpace ? item.Position : list.WorldToScreen(item.Position, screenWidth, screenHeight);
+        if (item.Font is { } font && fonts.Get(font, item.Text) is { } gpu)
+        {
+            // Sizes are em heights; raylib sizes a font by its ascent-to-descent height.
+            var pixelHeight = font.Ascent(item.FontSize) + font.Descent(item.FontSize);
+            Rl.DrawTextPro(gpu, item.Text, position, Vector2.Zero, -item.Rotation, pixelHeight, 0f, ToRaylib(item.Color));
+            return;
+        }
         var fontSize = Math.Max(1, (int)MathF.Round(item.FontSize));
         Rl.DrawText(item.Text, (int)MathF.Round(position.X), (int)MathF.Round(position.Y), fontSize, ToRaylib(item.Color));
+    }
+
+    private void PaintTriangles(in RenderItem item)
+    {
+        var vertices = item.Vertices;
+        if (vertices is null || vertices.Length < 3) return;
+        uint textureId;
+        float width = 1, height = 1;
+        if (item.Texture is null) textureId = Rlgl.GetTextureIdDefault();
+        else if (textures.Get(item.Texture) is { } gpu)
+        {
+            textureId = gpu.Id;
+            width = gpu.Width;
+            height = gpu.Height;
+        }
+        else return;
+        var (r, g, b, a) = item.Color.ToBytes();
+        // Fans may wind either way (clockwise fills), so both faces are drawn.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.SetTexture(textureId);
+        Rlgl.Begin(DrawMode.Triangles);
+        Rlgl.Color4ub(r, g, b, a);
+        var count = vertices.Length - vertices.Length % 3;
+        for (var i = 0; i < count; i++)
+        {
+            var v = vertices[i];
+            Rlgl.TexCoord2f(item.Texture is null ? 0 : v.Uv.X / width, item.Texture is null ? 0 : v.Uv.Y / height);
+            Rlgl.Vertex2f(v.Position.X, v.Position.Y);
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
     }
 
     private static Color ToRaylib(EngineColor color)

@@ -45,6 +45,11 @@ internal sealed class TextureCache : IDisposable
             Rl.SetTextureFilter(entry.Gpu, ToRaylib(texture.Filter));
             entry.Filter = texture.Filter;
         }
+        if (entry.Wrap != texture.WrapMode && entry.IsValid)
+        {
+            Rl.SetTextureWrap(entry.Gpu, texture.WrapMode == TextureWrapMode.Repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
+            entry.Wrap = texture.WrapMode;
+        }
         entry.LastUsedFrame = _frame;
         return entry.IsValid ? entry.Gpu : null;
     }
@@ -107,6 +112,7 @@ internal sealed class TextureCache : IDisposable
         public GpuTexture Gpu;
         public int Version;
         public FilterMode Filter;
+        public TextureWrapMode Wrap = TextureWrapMode.Clamp;
         public int LastUsedFrame;
 
         public bool IsValid => Gpu.Id != 0;

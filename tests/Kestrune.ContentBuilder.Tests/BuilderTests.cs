@@ -145,6 +145,12 @@ public sealed class BuilderTests : IDisposable
     [InlineData("bundles/a/fade.anim.json", "{\"length\": 1,\n \"curves\": [\n  {\"property\": \"SpriteRenderer.sprite.x\", \"keys\": [[0, 0]]}]}", "fade.anim.json(3,", "is a Sprite, which a curve cannot write")]
     [InlineData("bundles/a/hero.controller.json", "{\"states\": [{\"name\": \"Idle\"}],\n \"transitions\": [\n  {\"from\": \"Idle\", \"to\": \"Run\", \"hasExitTime\": true}]}", "hero.controller.json(3,", "'Run', which is not a state")]
     [InlineData("bundles/a/hero.controller.json", "{\"states\": [\n {\"name\": \"Idle\", \"clip\": {\"bundle\": \"a\", \"asset\": \"nope\"}}]}", "hero.controller.json(2,", "has no asset 'nope'")]
+    [InlineData("bundles/a/ui.template.json", "{\"name\": \"Ui\",\n \"rect\": {\"sizeDelta\": [1, \"2\"]}}", "ui.template.json(2,", "\"sizeDelta\" must be an array of 2 finite numbers")]
+    [InlineData("bundles/a/ui.template.json", "{\"name\": \"Ui\",\n \"rect\": {\"anchor\": [0, 0]}}", "ui.template.json(2,", "\"rect\" has no property \"anchor\"")]
+    [InlineData("bundles/a/ui.template.json", "{\"components\": [{\"type\": \"Kestrune.Platform.UI.Image\", \"fields\": {\"color\": [1, 1, 1]}}],\n \"children\": [{\"components\": [\n {\"type\": \"Kestrune.Platform.UI.Image\", \"fields\": {\"color\": \"pinkish\"}}]}]}", "ui.template.json(3,", "is not a colour")]
+    [InlineData("bundles/a/ui.template.json", "{\"components\": [{\"type\": \"Kestrune.Platform.UI.Label\", \"fields\": {\n\"alignment\": \"Middle\"}}]}", "ui.template.json(2,", "'Middle' is not a TextAnchor")]
+    [InlineData("bundles/a/ui.template.json", "{\"components\": [{\"type\": \"Kestrune.Platform.UI.Label\", \"fields\": {\n\"fontSize\": \"big\"}}]}", "ui.template.json(2,", "fontSize")]
+    [InlineData("bundles/a/broken.ttf", "not a font at all", "broken.ttf", "cannot be read")]
     public void Faults_are_reported_with_file_and_line(string path, string text, string where, string what)
     {
         Add("bundles/a/one.txt", "first").Add("bundles/a/p.png", Png(2, 2)).Add(path, text);

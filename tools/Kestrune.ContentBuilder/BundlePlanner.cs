@@ -3,6 +3,7 @@ using Kestrune.ContentBuilder.Sproto;
 using Kestrune.Platform.Content;
 using Kestrune.Platform.Content.Imaging;
 using Kestrune.Platform.Content.Templates;
+using Kestrune.Platform.Rendering;
 
 namespace Kestrune.ContentBuilder;
 
@@ -58,6 +59,11 @@ internal static class BundlePlanner
                 AudioClip.FromBytes(name, File.ReadAllBytes(source.FullPath));
                 bundle.Assets.Add(new PlannedAsset(Record(AssetKind.Audio), source, true, lower.EndsWith(".wav", StringComparison.Ordinal), []));
             }
+            else if (lower.EndsWith(".ttf", StringComparison.Ordinal) || lower.EndsWith(".otf", StringComparison.Ordinal))
+            {
+                Font.FromTrueType(name, File.ReadAllBytes(source.FullPath));
+                bundle.Assets.Add(new PlannedAsset(Record(AssetKind.Font), source, true, true, []));
+            }
             else if (lower.EndsWith(".template.json", StringComparison.Ordinal))
             {
                 var template = Template.Parse(name, File.ReadAllBytes(source.FullPath));
@@ -100,6 +106,10 @@ internal static class BundlePlanner
         catch (ContentFormatException e)
         {
             errors.AddNear(source, e.Message, e.OffendingText);
+        }
+        catch (FormatException e)
+        {
+            errors.Add(source, e.Message);
         }
         catch (InvalidDataException e)
         {

@@ -1,5 +1,6 @@
 using System.Reflection;
 using System.Text.Json;
+using Kestrune.Platform.Content;
 using Kestrune.Platform.Content.Serialization;
 using Kestrune.Platform.Content.Templates;
 
@@ -35,7 +36,11 @@ internal static class TemplateFieldCheck
             var fields = FieldSerializer.For(type);
             foreach (var field in component.Fields.EnumerateObject())
             {
-                if (fields.Has(field.Name)) continue;
+                if (fields.Find(field.Name) is { } known)
+                {
+                    CheckValue(known, field, type, source, errors);
+                    continue;
+                }
                 var property = type.GetProperty(field.Name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.IgnoreCase);
                 var message = property is not null
                     ? $"'{field.Name}' of {type.Name} is a property; templates set fields only"
@@ -44,5 +49,30 @@ internal static class TemplateFieldCheck
             }
         }
         foreach (var child in node.Children) Check(child, source, errors);
+    }
+
+    /// <summary>A value the engine could not read (a colour as a word, a size as text) is an error here, not an empty field at run time.</summary>
+    private static void CheckValue(SerializedField known, JsonProperty field, Type type, SourceFile source, ErrorSink errors)
+    {
+        try
+        {
+            FieldSerializer.ReadValue(field.Value, known.FieldType, NoReferences.Instance, type.Name + "." + field.Name);
+        }
+        catch (FormatException e)
+        {
+            // The value itself points at the right line more often than a field name used on many objects.
+            var raw = field.Value.GetRawText();
+            errors.AddNear(source, e.Message, raw.Length is > 2 and < 60 && !raw.Contains('\n') ? raw : "\"" + field.Name + "\"");
+        }
+    }
+
+    /// <summary>References are checked elsewhere; here they only need to read as something.</summary>
+    private sealed class NoReferences : ISerializationContext
+    {
+        public static readonly NoReferences Instance = new();
+
+        public object? ResolveReference(string id, Type type) => null;
+
+        public object? ResolveAsset(AssetReference reference, Type type) => null;
     }
 }

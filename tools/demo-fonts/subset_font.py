@@ -16,7 +16,7 @@ SOURCE = "/usr/share/fonts/truetype/wqy/wqy-microhei.ttc"
 TARGET = "content/bundles/ui/fonts/DemoSans.ttf"
 
 # Everything Chinese that the demo and the sample UI of the window test draw.
-DEMO_TEXT = "开始游戏设置退出返回确定取消你好世界中文测试分数生命关卡暂停继续胜利失败按钮面板遮罩文本"
+DEMO_TEXT = "点击开始游戏设置退出返回确定取消你好世界中文测试分数生命关卡暂停继续胜利失败按钮面板遮罩文本"
 
 
 def main():

@@ -2,6 +2,7 @@
 -- yellow star that an event moves each second (its animator pulses it and spins it at each hop), and
 -- the frame rate and "Root" time as text.
 -- Music plays from the start. Keys: P pauses and resumes "Root" (with a click, lower while paused),
+-- A HUD in the bottom-right corner shows a Chinese title, a button that counts clicks and the score.
 -- M turns the music off and on, C plays a chime (the block bounces with it), R restarts the host,
 -- Escape or Q quits.
 local EventSystem = require "Logic.EventSystem"
@@ -24,6 +25,10 @@ local Ease = CS.Kestrune.Platform.Tweens.Ease
 local AutoInitialize = CS.Framework.AutoInitialize
 local PoolEmpty = CS.Framework.Service.PoolEmptyBehavior
 local PoolFull = CS.Framework.Service.PoolMaxEmptyBehavior
+local Label = CS.Kestrune.Platform.UI.Label
+local Button = CS.Kestrune.Platform.UI.Controls.Button
+local UIEventSystem = CS.Kestrune.Platform.UI.Events.EventSystem
+local InputModule = CS.Kestrune.Platform.UI.Events.StandaloneInputModule
 
 DemoService.OrbCount = 4
 DemoService.OrbRadius = 2.5
@@ -76,15 +81,44 @@ function DemoService:OnServiceStart()
   -- The host's event bus carries the once-a-second tick; the scripts' own bus passes it on.
   self.onTick = function()
     self.ticks = self.ticks + 1
+    self:ShowScore()
     EventSystem.Fire("demo_tick", self.ticks)
     return true
   end
   SL.Event:Register("demo_tick", self.onTick)
   EventSystem.Add("demo_tick", function() self:MoveStar() end)
+  self:OpenHud()
   coroutine.frame.start(DemoService.Ticker, self)
   coroutine.frame.start(Sounds.Start)
   self:Layout()
   Log.Info("demo: " .. DemoService.OrbCount .. " orbs spawned")
+end
+
+-- The HUD is a UI template of bundle "ui": a canvas in the screen's bottom-right corner. Its button
+-- counts clicks; its score label shows the ticks and the clicks.
+function DemoService:OpenHud()
+  local template = SL.Asset:LoadAssetSync(SceneObject, "ui", "hud")
+  self.hud = SceneObject.Instantiate(template, nil, false)
+  local panel = self.hud.Transform:Find("Panel")
+  self.score = panel:Find("Score"):GetComponent(Label)
+  self.clicks = 0
+  self.button = panel:Find("Button"):GetComponent(Button)
+  self.onClick = function()
+    self.clicks = self.clicks + 1
+    Sounds.Click()
+    self:ShowScore()
+  end
+  self.button.OnClick:AddListener(self.onClick)
+  -- Pointer input reaches the button through the one event system.
+  if UIEventSystem.Current == nil then
+    self.events = SceneObject("EventSystem")
+    self.events:AddComponent(UIEventSystem)
+    self.events:AddComponent(InputModule)
+  end
+end
+
+function DemoService:ShowScore()
+  self.score.Text = string.format("分数 %d  点击 %d", self.ticks, self.clicks)
 end
 
 -- A frame routine on the "Root" clock: it waits while the game is paused.
@@ -150,6 +184,9 @@ end
 function DemoService:OnServiceStop()
   self.stopped = true
   SL.Event:Unregister("demo_tick", self.onTick)
+  self.button.OnClick:RemoveListener(self.onClick)
+  SceneObject.Destroy(self.hud)
+  SceneObject.Destroy(self.events)
   Log.Info("demo: stopped after " .. self.frames .. " frames")
 end
 

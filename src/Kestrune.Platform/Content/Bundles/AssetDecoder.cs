@@ -26,6 +26,7 @@ internal static class AssetDecoder
             AssetKind.Animation => AnimationClipReader.Read(record.Name, bundle.ReadEntry(record.Entry), r => LoadReferenced<Sprite>(bundle, record, r)),
             AssetKind.Animator => AnimatorControllerReader.Read(record.Name, bundle.ReadEntry(record.Entry), r => LoadReferenced<AnimationClip>(bundle, record, r)),
             AssetKind.Mixer => DecodeMixer(bundle, record),
+            AssetKind.Font => Font.FromTrueType(record.Name, bundle.ReadEntry(record.Entry)),
             AssetKind.Manifest => new BundleManifest(ContentJson.Deserialize<ManifestDocument>(bundle.ReadEntry(record.Entry), "The manifest").Bundles),
             _ => throw new InvalidDataException($"Unknown asset kind '{record.Type}'."),
         };

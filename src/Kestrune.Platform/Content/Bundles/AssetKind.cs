@@ -15,11 +15,12 @@ public static class AssetKind
     public const string Animation = "animation";
     public const string Animator = "animator";
     public const string Mixer = "mixer";
+    public const string Font = "font";
     public const string Manifest = "manifest";
 
     public static readonly IReadOnlySet<string> All = new HashSet<string>(StringComparer.Ordinal)
     {
-        Text, Bytes, Texture, Sprite, Audio, Data, Template, Material, Shader, Animation, Animator, Mixer, Manifest,
+        Text, Bytes, Texture, Sprite, Audio, Data, Template, Material, Shader, Animation, Animator, Mixer, Font, Manifest,
     };
 
     /// <summary>The class a kind loads as when nothing more specific is asked for.</summary>
@@ -36,6 +37,7 @@ public static class AssetKind
         Animation => typeof(AnimationClip),
         Animator => typeof(AnimatorController),
         Mixer => typeof(AudioMixer),
+        Font => typeof(Rendering.Font),
         Manifest => typeof(BundleManifest),
         _ => typeof(Asset),
     };

@@ -46,6 +46,9 @@ public sealed class FieldSerializer
     /// <summary>True when a template's field of that name (any letter case) reaches a field of the type.</summary>
     public bool Has(string name) => _byName.ContainsKey(name);
 
+    /// <summary>The field a JSON name sets, or none.</summary>
+    public SerializedField? Find(string name) => _byName.GetValueOrDefault(name);
+
     public static FieldSerializer For(Type type) => Cache.GetOrAdd(type, static t => new FieldSerializer(t));
 
     /// <summary>Sets every field named in <paramref name="json"/>; fields it does not name keep their values. Unknown names are ignored.</summary>
@@ -112,6 +115,7 @@ public sealed class FieldSerializer
         if (type == typeof(Vector4)) { var v = Floats(json, 4, path); return new Vector4(v[0], v[1], v[2], v[3]); }
         if (type == typeof(Quaternion)) { var v = Floats(json, 4, path); return new Quaternion(v[0], v[1], v[2], v[3]); }
         if (type == typeof(Mathematics.Color)) return ReadColor(json, path);
+        if (type == typeof(Mathematics.Rect)) { var v = Floats(json, 4, path); return new Mathematics.Rect(v[0], v[1], v[2], v[3]); }
         if (type == typeof(byte[])) return json.ValueKind == JsonValueKind.String ? json.GetBytesFromBase64() : Mismatch(json, type, path);
         if (type == typeof(AssetReference)) return ReadAssetReference(json, path);
         if (type.IsArray) return ReadArray(json, type.GetElementType()!, context, path);

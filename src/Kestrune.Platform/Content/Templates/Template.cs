@@ -67,6 +67,9 @@ public sealed class Template : Asset
         var transform = TemplateTransform.Identity;
         if (json.TryGetProperty("transform", out var t)) transform = ReadTransform(t, $"{where} '{name}'");
 
+        TemplateRect? rect = null;
+        if (json.TryGetProperty("rect", out var r)) rect = ReadRect(r, $"{where} '{name}'");
+
         var components = new List<TemplateComponent>();
         if (json.TryGetProperty("components", out var list))
         {
@@ -80,7 +83,7 @@ public sealed class Template : Asset
             var i = 0;
             foreach (var k in kids.EnumerateArray()) children.Add(ReadNode(k, ids, $"{where} '{name}' child {i++}"));
         }
-        return new TemplateNode(id, name, active, layer, transform, components, children);
+        return new TemplateNode(id, name, active, layer, transform, components, children) { Rect = rect };
     }
 
     private static TemplateComponent ReadComponent(JsonElement json, HashSet<string> ids, string where)
@@ -104,6 +107,35 @@ public sealed class Template : Asset
             Vector(json, "position", Vector3.Zero, where),
             Vector(json, "rotation", Vector3.Zero, where),
             Vector(json, "scale", Vector3.One, where));
+    }
+
+    private static readonly string[] RectProperties = ["anchorMin", "anchorMax", "pivot", "sizeDelta", "anchoredPosition"];
+
+    private static TemplateRect ReadRect(JsonElement json, string where)
+    {
+        if (json.ValueKind != JsonValueKind.Object) throw new TemplateFormatException($"{where}: \"rect\" must be an object.", "\"rect\"");
+        foreach (var property in json.EnumerateObject())
+            if (!RectProperties.Contains(property.Name))
+                throw new TemplateFormatException($"{where}: \"rect\" has no property \"{property.Name}\" (it takes {string.Join(", ", RectProperties)}).", "\"" + property.Name + "\"");
+        var d = TemplateRect.Default;
+        return new TemplateRect(
+            Vector2Of(json, "anchorMin", d.AnchorMin, where),
+            Vector2Of(json, "anchorMax", d.AnchorMax, where),
+            Vector2Of(json, "pivot", d.Pivot, where),
+            Vector2Of(json, "sizeDelta", d.SizeDelta, where),
+            Vector2Of(json, "anchoredPosition", d.AnchoredPosition, where));
+    }
+
+    private static Vector2 Vector2Of(JsonElement json, string property, Vector2 fallback, string where)
+    {
+        if (!json.TryGetProperty(property, out var v)) return fallback;
+        if (v.ValueKind == JsonValueKind.Array && v.GetArrayLength() == 2 && v.EnumerateArray().All(x => x.ValueKind == JsonValueKind.Number))
+        {
+            var x = v[0].GetSingle();
+            var y = v[1].GetSingle();
+            if (float.IsFinite(x) && float.IsFinite(y)) return new Vector2(x, y);
+        }
+        throw new TemplateFormatException($"{where}: \"{property}\" must be an array of 2 finite numbers.", "\"" + property + "\"");
     }
 
     private static Vector3 Vector(JsonElement json, string property, Vector3 fallback, string where)

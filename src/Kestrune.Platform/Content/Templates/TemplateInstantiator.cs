@@ -56,6 +56,15 @@ public static class TemplateInstantiator
         obj.Transform.LocalPosition = node.Transform.Position;
         obj.Transform.LocalEulerAngles = node.Transform.EulerAngles;
         obj.Transform.LocalScale = node.Transform.Scale;
+        if (node.Rect is { } rect)
+        {
+            var rt = obj.AddComponent<UI.RectTransform>();
+            rt.AnchorMin = rect.AnchorMin;
+            rt.AnchorMax = rect.AnchorMax;
+            rt.Pivot = rect.Pivot;
+            rt.SizeDelta = rect.SizeDelta;
+            rt.AnchoredPosition = rect.AnchoredPosition;
+        }
         if (node.Id is not null) context.Objects[node.Id] = obj;
 
         foreach (var source in node.Components)

@@ -8,4 +8,8 @@ public sealed record TemplateNode(
     int Layer,
     TemplateTransform Transform,
     IReadOnlyList<TemplateComponent> Components,
-    IReadOnlyList<TemplateNode> Children);
+    IReadOnlyList<TemplateNode> Children)
+{
+    /// <summary>The rect transform of a UI object; none for a plain object.</summary>
+    public TemplateRect? Rect { get; init; }
+}

@@ -1,0 +1,72 @@
+using Kestrune.Platform.Diagnostics;
+using Raylib_cs;
+using Rl = Raylib_cs.Raylib;
+using EngineFont = Kestrune.Platform.Rendering.Font;
+using GpuFont = Raylib_cs.Font;
+
+namespace Kestrune.Platform.Raylib;
+
+/// <summary>
+/// Raylib atlases of the engine's TrueType fonts. A font is rasterised with the characters its texts
+/// have asked for so far; a text with a new character marks the font, and its atlas is built again
+/// (once a frame at most) with the larger set, so Chinese text costs only the glyphs it shows.
+/// </summary>
+internal sealed class FontCache : IDisposable
+{
+    /// <summary>The pixel height glyphs are rasterised at; draws scale from it.</summary>
+    private const int RasterHeight = 48;
+
+    /// <summary>More characters than this in one font are drawn as missing glyphs rather than growing the atlas further.</summary>
+    private const int MaximumCharacters = 8192;
+
+    private readonly Dictionary<EngineFont, Entry> _entries = new(ReferenceEqualityComparer.Instance);
+
+    /// <summary>The atlas to draw <paramref name="text"/> with, or null when the font cannot be drawn.</summary>
+    public GpuFont? Get(EngineFont font, string text)
+    {
+        if (font.Data is null || !font.IsAlive) return null;
+        if (!_entries.TryGetValue(font, out var entry))
+        {
+            entry = new Entry();
+            _entries.Add(font, entry);
+        }
+        foreach (var rune in text.EnumerateRunes())
+            if (entry.Characters.Count < MaximumCharacters && entry.Characters.Add(rune.Value)) entry.Stale = true;
+        if (entry.Stale && !entry.Failed) Rebuild(font, entry);
+        return entry.Loaded ? entry.Gpu : null;
+    }
+
+    public void Dispose()
+    {
+        foreach (var entry in _entries.Values)
+            if (entry.Loaded) Rl.UnloadFont(entry.Gpu);
+        _entries.Clear();
+    }
+
+    private static void Rebuild(EngineFont font, Entry entry)
+    {
+        entry.Stale = false;
+        if (entry.Loaded) Rl.UnloadFont(entry.Gpu);
+        var codepoints = entry.Characters.ToArray();
+        var gpu = Rl.LoadFontFromMemory(".ttf", font.Data!, RasterHeight, codepoints, codepoints.Length);
+        entry.Loaded = Rl.IsFontValid(gpu) && gpu.Texture.Id != 0;
+        if (!entry.Loaded)
+        {
+            // Reported once: a font the rasteriser refuses draws with the built-in font from now on.
+            entry.Failed = true;
+            EngineLog.Warning($"Font '{font.Name}' could not be rasterised; its texts use the built-in font.");
+            return;
+        }
+        Rl.SetTextureFilter(gpu.Texture, TextureFilter.Bilinear);
+        entry.Gpu = gpu;
+    }
+
+    private sealed class Entry
+    {
+        public readonly HashSet<int> Characters = [];
+        public GpuFont Gpu;
+        public bool Loaded;
+        public bool Stale;
+        public bool Failed;
+    }
+}

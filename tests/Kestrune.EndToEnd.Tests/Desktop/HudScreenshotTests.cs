@@ -1,0 +1,67 @@
+using Kestrune.Desktop;
+
+namespace Kestrune.EndToEnd.Tests.Desktop;
+
+/// <summary>
+/// The demo's HUD drawn in a real window: a sliced panel and button, Chinese and Latin text in the
+/// demo's TrueType font, and a stripe clipped by its mask, checked at known pixels of a screenshot.
+/// The HUD's panel fills x 960–1260, y 480–700 of the 1280 x 720 window (from the top left).
+/// </summary>
+public sealed class HudScreenshotTests(PackagedContent content) : IClassFixture<PackagedContent>, IDisposable
+{
+    private static readonly (int R, int G, int B) PanelEdge = (70, 90, 140);
+    private static readonly (int R, int G, int B) PanelCentre = (40, 50, 80);
+    private static readonly (int R, int G, int B) ButtonEdge = (150, 70, 20);
+    private static readonly (int R, int G, int B) ButtonCentre = (240, 150, 40);
+    private static readonly (int R, int G, int B) Stripe = (200, 60, 200);
+    private static readonly (int R, int G, int B) Viewport = (20, 20, 20);
+
+    private readonly TempFolder _temp = new();
+
+    public void Dispose() => _temp.Dispose();
+
+    [SkippableFact]
+    public void The_hud_draws_sliced_sprites_text_in_its_font_and_a_masked_stripe()
+    {
+        Skip.IfNot(DesktopProcess.HasXvfb(), "xvfb-run is not installed (apt-get install xvfb xauth); the window cannot be opened here.");
+        var screenshot = _temp.Sub("shots/hud.png");
+
+        var result = DesktopProcess.Run(["--frames", "20", "--screenshot", screenshot, "--data", _temp.Sub("data"), "--content", content.Path], underXvfb: true);
+
+        Assert.True(result.ExitCode == ExitCodes.Success, result.ToString());
+        var image = PngImage.Load(screenshot);
+        // Sliced panel: a 4-pixel border kept at size around a stretched centre.
+        AssertNear(PanelEdge, image[961, 600]);
+        AssertNear(PanelEdge, image[1258, 698]);
+        AssertNear(PanelCentre, image[966, 600]);
+        AssertNear(PanelCentre, image[1250, 610]);
+        // Sliced button (x 1010–1210, y 540–590) with a 6-pixel border.
+        AssertNear(ButtonEdge, image[1012, 565]);
+        AssertNear(ButtonCentre, image[1020, 565]);
+        AssertNear(ButtonEdge, image[1110, 587]);
+        // The button's dark label and the white Chinese title are drawn with glyphs, not boxes.
+        Assert.True(Count(image, 1040, 1180, 545, 585, p => p.R < 110 && p.G < 80) > 40, "No label text on the button.");
+        Assert.True(Count(image, 1040, 1180, 490, 530, p => p.R > 200 && p.G > 200 && p.B > 200) > 40, "No title text at the top of the panel.");
+        // The score line below the button shows text too.
+        Assert.True(Count(image, 980, 1240, 594, 622, p => p.R > 200 && p.G > 200 && p.B > 200) > 20, "No score text.");
+        // The stripe (600 wide) shows only inside its 240-wide viewport (x 990–1230, y 625–685).
+        AssertNear(Stripe, image[995, 655]);
+        AssertNear(Stripe, image[1225, 655]);
+        AssertNear(PanelCentre, image[980, 655]);
+        AssertNear(PanelCentre, image[1240, 655]);
+        AssertNear(Viewport, image[1100, 630]);
+    }
+
+    private static int Count(PngImage image, int x0, int x1, int y0, int y1, Func<(byte R, byte G, byte B), bool> test)
+    {
+        var n = 0;
+        for (var y = y0; y < y1; y++)
+            for (var x = x0; x < x1; x++)
+                if (test(image[x, y])) n++;
+        return n;
+    }
+
+    private static void AssertNear((int R, int G, int B) expected, (byte R, byte G, byte B) actual) =>
+        Assert.True(Math.Abs(expected.R - actual.R) <= 12 && Math.Abs(expected.G - actual.G) <= 12 && Math.Abs(expected.B - actual.B) <= 12,
+            $"Expected about {expected}, found {actual}.");
+}
