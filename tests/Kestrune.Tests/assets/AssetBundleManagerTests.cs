@@ -165,6 +165,29 @@ public sealed class AssetBundleManagerTests : AssetTestBase
     }
 
     [Fact]
+    public void A_bundle_whose_index_holds_nulls_fails_its_load_and_later_loads_still_finish()
+    {
+        BuildChain();
+        StartManager();
+        var file = Path.Combine(Harness.ContentPath, BundleFormat.BundleFolder, "base");
+        using (var zip = System.IO.Compression.ZipFile.Open(file, System.IO.Compression.ZipArchiveMode.Update))
+        {
+            zip.GetEntry(BundleFormat.IndexEntry)!.Delete();
+            using var index = zip.CreateEntry(BundleFormat.IndexEntry).Open();
+            index.Write("""{"format": 1, "name": "base", "assets": null}"""u8);
+        }
+
+        var first = AssetBundleManager.LoadAssetAsync<Texture2D>("base", "dot");
+        Finish(first);
+        Assert.Null(first.GetAsset());
+        Assert.True(Harness.Log.Contains("its index has no asset list"));
+
+        var other = AssetBundleManager.LoadAssetAsync<Texture2D>("ui.hd", "pic");
+        Finish(other);
+        Assert.NotNull(other.GetAsset());
+    }
+
+    [Fact]
     public void The_blocking_load_brings_dependencies_and_fails_cleanly()
     {
         BuildChain();
