@@ -10,7 +10,7 @@ namespace Kestrune.TestPeer;
 /// and the demo's self-update. Each request goes to the handler, which answers it (or breaks the
 /// answer on purpose). Counts the connections open at once and the requests per path.
 /// </summary>
-public sealed class HttpPeer : IAsyncDisposable
+public sealed class HttpPeer : IAsyncDisposable, IDisposable
 {
     private const int MaxHeaderBytes = 16 * 1024;
 
@@ -67,6 +67,9 @@ public sealed class HttpPeer : IAsyncDisposable
                 : exchange.AnswerAsync(404, []);
         };
     }
+
+    /// <summary>Stops the peer from a thread that must not await (its own waits never need that thread).</summary>
+    public void Dispose() => DisposeAsync().AsTask().GetAwaiter().GetResult();
 
     public async ValueTask DisposeAsync()
     {

@@ -55,8 +55,10 @@ public sealed class AssetBundleManager : Behaviour
 
     public static void SetSourceAssetBundleDirectory(string relativePath) => m_BaseDownloadingURL = GetStreamingAssetsPath() + relativePath;
 
-    /// <summary>The update folder's root: "file://" + the persistent data path + "/vendrith/".</summary>
-    public static string GetStreamingAssetsPath() => "file://" + ApplicationFolders.PersistentDataPath + "/vendrith/";
+    /// <summary>The update folder's root: "file://" + the data folder (<see cref="Util.DataPath"/>), the
+    /// one folder the install writes and the Lua loader reads, so an installed asset bundle and an
+    /// installed Lua bundle are both found on the next start.</summary>
+    public static string GetStreamingAssetsPath() => "file://" + Util.DataPath;
 
     /// <summary>The packaged content's location, as each platform's loaders expect it.</summary>
     public static string AppContentPath() => ApplicationFolders.Platform switch

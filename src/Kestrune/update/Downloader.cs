@@ -297,9 +297,9 @@ public sealed partial class Downloader
         AbortAll();
     }
 
-    private void OnDownloadProgressChanged(string path, long bytes) => DownloadProgressChanged?.Invoke(path, bytes);
+    private void OnDownloadProgressChanged(string path, long bytes) => Subscribers.Raise(DownloadProgressChanged, path, bytes);
 
-    private void OnDownloadedFileCountChanged(long downloaded, long total, string path) => DownloadedFileCountChanged?.Invoke(downloaded, total, path);
+    private void OnDownloadedFileCountChanged(long downloaded, long total, string path) => Subscribers.Raise(DownloadedFileCountChanged, downloaded, total, path);
 
     private void Failed(DownloadEntry entry)
     {

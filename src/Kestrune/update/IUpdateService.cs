@@ -12,7 +12,7 @@ public interface IUpdateService
 
     long GetTotalSize();
 
-    string CheckResult { get; set; }
+    string? CheckResult { get; set; }
 
     bool IsCheckOver { get; set; }
 

@@ -98,12 +98,12 @@ public sealed class AssetBundleManagerTests : AssetTestBase
     {
         BuildChain();
         StartManager();
-        var updateFolder = Path.Combine(Harness.DataPath, "vendrith", "AssetBundles");
+        var updateFolder = Path.Combine(Harness.DataPath, "kestrune", "AssetBundles");
         Directory.CreateDirectory(updateFolder);
         var packaged = Path.Combine(Harness.ContentPath, "AssetBundles", "base");
         Assert.Equal(AssetBundleManager.AppContentPath() + "AssetBundles/base", AssetBundleManager.Locate(AssetBundleManager.BaseDownloadingURL, "base", true));
         File.Copy(packaged, Path.Combine(updateFolder, "base"));
-        Assert.Equal("file://" + Harness.DataPath + "/vendrith//AssetBundles/base", AssetBundleManager.Locate(AssetBundleManager.BaseDownloadingURL, "base", true));
+        Assert.Equal("file://" + Harness.DataPath + "/kestrune//AssetBundles/base", AssetBundleManager.Locate(AssetBundleManager.BaseDownloadingURL, "base", true));
         Finish(AssetBundleManager.LoadAssetAsync<Texture2D>("base", "dot"));
         Assert.Equal(1, Count("base"));
     }

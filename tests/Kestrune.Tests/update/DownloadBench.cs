@@ -78,6 +78,6 @@ internal sealed class DownloadBench : IDisposable
     public void Dispose()
     {
         Harness.Dispose();
-        Peer.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        Peer.Dispose();
     }
 }

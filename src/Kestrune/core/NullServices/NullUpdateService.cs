@@ -11,7 +11,7 @@ public sealed class NullUpdateService : IUpdateService
 
     public long GetTotalSize() => 0;
 
-    public string CheckResult
+    public string? CheckResult
     {
         get => "";
         set { }
