@@ -52,7 +52,7 @@ public class GraphicRaycaster : BaseRaycaster
             {
                 var g = graphics[i];
                 if (!g.IsAlive || !g.RaycastTarget || g.Depth < 0 || !g.IsActiveAndEnabled) continue;
-                if (!RectTransformUtility.RectangleContainsScreenPoint(g.RectTransform, position, camera)) continue;
+                if (!Contains(g.RectTransform, position, camera)) continue;
                 if (g.Raycast(position, camera)) _sortedGraphics.Add(g);
             }
             _sortedGraphics.Sort(TopmostFirst);
@@ -86,6 +86,27 @@ public class GraphicRaycaster : BaseRaycaster
         {
             _sortedGraphics.Clear();
         }
+    }
+
+    /// <summary>
+    /// Whether the rectangle holds the screen point. On an overlay a rectangle that is not tilted out of
+    /// the screen's plane maps the point straight through its cached inverse, the common case kept cheap
+    /// for canvases of many graphics; the general plane intersection serves the rest.
+    /// </summary>
+    private static bool Contains(RectTransform rect, Vector2 screenPoint, Camera? camera)
+    {
+        if (camera is null)
+        {
+            var toLocal = rect.CachedWorldToLocal;
+            if (toLocal.M31 == 0f && toLocal.M32 == 0f)
+            {
+                var local = new Vector2(
+                    screenPoint.X * toLocal.M11 + screenPoint.Y * toLocal.M21 + toLocal.M41,
+                    screenPoint.X * toLocal.M12 + screenPoint.Y * toLocal.M22 + toLocal.M42);
+                return rect.Rect.Contains(local);
+            }
+        }
+        return RectTransformUtility.RectangleContainsScreenPoint(rect, screenPoint, camera);
     }
 
     // A copy made by instantiation starts with its own events and state: listeners added at run time
