@@ -11,6 +11,8 @@ public sealed class UIEvent
 {
     private readonly ListenerList<Action> _listeners = new();
 
+    private int _depth;
+
     public int ListenerCount => _listeners.Count;
 
     public void AddListener(Action call) => _listeners.Add(call);
@@ -21,10 +23,25 @@ public sealed class UIEvent
 
     public void Invoke()
     {
-        foreach (var listener in _listeners.Current)
+        // Listeners that set each other's values can call back into this event without end; past a
+        // depth no real UI reaches, the inner call is refused instead of overflowing the stack.
+        if (_depth >= ListenerDepth.Limit)
         {
-            try { listener(); }
-            catch (Exception e) { EngineLog.Exception(e); }
+            ListenerDepth.Refuse();
+            return;
+        }
+        _depth++;
+        try
+        {
+            foreach (var listener in _listeners.Current)
+            {
+                try { listener(); }
+                catch (Exception e) { EngineLog.Exception(e); }
+            }
+        }
+        finally
+        {
+            _depth--;
         }
     }
 }

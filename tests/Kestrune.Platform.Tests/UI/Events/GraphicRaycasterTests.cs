@@ -113,6 +113,28 @@ public sealed class GraphicRaycasterTests : IDisposable
         Assert.Equal(["Image"], HitsAt(Centre));
     }
 
+    [Fact]
+    public void A_camera_canvas_is_hit_through_its_camera_and_ranks_below_an_overlay()
+    {
+        var camera = new SceneObject("UICamera").AddComponent<Camera>();
+        var world = RaycastCanvas("World");
+        world.RenderMode = RenderMode.ScreenSpaceCamera;
+        world.WorldCamera = camera;
+        world.SortingOrder = 50;
+        UITestScene.Add<Image>(world, "WorldPanel", new Vector2(200, 200));
+        var overlay = RaycastCanvas("Overlay");
+        UITestScene.Add<Image>(overlay, "OverlayPanel", new Vector2(100, 100));
+
+        _h.Step();
+        var results = new List<RaycastResult>();
+        _system.RaycastAll(new PointerEventData(_system) { Position = Centre }, results);
+
+        Assert.Equal(["OverlayPanel", "WorldPanel"], results.Select(r => r.SceneObject!.Name));
+        Assert.Same(camera, results[1].Module!.EventCamera);
+        Assert.Null(results[0].Module!.EventCamera);
+        Assert.Equal(["WorldPanel"], HitsAt(Centre + new Vector2(80, 0)));
+    }
+
     /// <summary>Takes hits on the left half of its rectangle only, as a shaped button would.</summary>
     private sealed class LeftHalfImage : Image
     {
