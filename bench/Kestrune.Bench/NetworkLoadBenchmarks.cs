@@ -1,9 +1,6 @@
-using System.Net;
-using System.Net.Sockets;
 using System.Security.Cryptography;
 using BenchmarkDotNet.Attributes;
 using Framework.Network;
-using Framework.Scripting;
 
 namespace Kestrune.Bench;
 
@@ -20,11 +17,8 @@ public class NetworkLoadBenchmarks
     private const int FramesPerSecond = 60;
     private const int BodyLength = 1024;
 
-    private LuaVm _lua = null!;
-    private LuaFunction _onResponse = null!;
-    private TcpListener _listener = null!;
-    private TcpClient _tcp = null!;
-    private Socket _peer = null!;
+    private LuaPacketScript _script = null!;
+    private LoopbackLink _link = null!;
     private Client _client = null!;
     private byte[] _batch = null!;
     private byte[] _frame = null!;
@@ -39,12 +33,11 @@ public class NetworkLoadBenchmarks
     public void SetupClient()
     {
         Setup();
-        _client = new Client(new CountingEnvironment(packet =>
+        _client = HandlerEnvironment.Connect(_link.Client.GetStream(), packet =>
         {
-            _onResponse.Call(packet);
+            _script.Call(packet);
             _received++;
-        }));
-        _client.Connect(_tcp.GetStream());
+        });
     }
 
     [GlobalSetup(Target = nameof(RawSocketFrame))]
@@ -54,22 +47,20 @@ public class NetworkLoadBenchmarks
     public void Cleanup()
     {
         _client?.Close();
-        _peer.Dispose();
-        _tcp.Dispose();
-        _listener.Stop();
-        _lua.Dispose();
+        _link.Dispose();
+        _script.Dispose();
     }
 
     [Benchmark(Baseline = true, Description = "raw socket read + Lua call, one frame's packets")]
     public int RawSocketFrame()
     {
-        var sending = _peer.SendAsync(_batch);
-        var stream = _tcp.GetStream();
+        var sending = _link.Peer.SendAsync(_batch);
+        var stream = _link.Client.GetStream();
         for (var i = 0; i < PacketsPerFrame; i++)
         {
             stream.ReadExactly(_frame);
             var body = _frame.AsSpan(NetTools.FrameHeaderLength).ToArray();
-            _onResponse.Call(body);
+            _script.Call(body);
         }
 
         sending.GetAwaiter().GetResult();
@@ -80,7 +71,7 @@ public class NetworkLoadBenchmarks
     public int ClientFrame()
     {
         var target = _received + PacketsPerFrame;
-        var sending = _peer.SendAsync(_batch);
+        var sending = _link.Peer.SendAsync(_batch);
         while (_received < target) _client.DispatchResponse();
         sending.GetAwaiter().GetResult();
         return _received;
@@ -88,32 +79,12 @@ public class NetworkLoadBenchmarks
 
     private void Setup()
     {
-        _lua = new LuaVm();
-        _lua.DoString("Network = { count = 0 }\nfunction Network.OnResponse(packet) Network.count = Network.count + #packet end", "chunk");
-        _onResponse = _lua.GetFunction("Network.OnResponse")!;
+        _script = new LuaPacketScript();
 
-        _listener = new TcpListener(IPAddress.Loopback, 0);
-        _listener.Start();
-        _tcp = new TcpClient { NoDelay = true };
-        var accepting = _listener.AcceptSocketAsync();
-        _tcp.Connect(IPAddress.Loopback, ((IPEndPoint)_listener.LocalEndpoint).Port);
-        _peer = accepting.GetAwaiter().GetResult();
+        _link = new LoopbackLink();
 
         _frame = NetTools.Pack(RandomNumberGenerator.GetBytes(BodyLength));
         _batch = new byte[_frame.Length * PacketsPerFrame];
         for (var i = 0; i < PacketsPerFrame; i++) _frame.CopyTo(_batch, i * _frame.Length);
-    }
-
-    private sealed class CountingEnvironment(Action<byte[]> handler) : IClientEnvironment
-    {
-        public int FrontdPort => 0;
-
-        public Action<byte[]>? FindResponseHandler() => handler;
-
-        public void Post(string eventName)
-        {
-        }
-
-        public System.Security.Cryptography.DES CreateDes() => System.Security.Cryptography.DES.Create();
     }
 }

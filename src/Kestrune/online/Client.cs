@@ -16,6 +16,12 @@ public sealed partial class Client : IDisposable
 
     public const string CloseEvent = "network_close";
 
+    /// <summary>Packets the receive loop queues before it waits for DispatchResponse; a frame hands over at most this many.</summary>
+    internal const int MaxQueuedPackets = 4096;
+
+    /// <summary>Bytes of packet bodies the receive loop queues before it waits (a packet may take up to 64 KiB).</summary>
+    internal const long MaxQueuedBytes = 4L << 20;
+
     private const string GatewayAccepted = "4100";
 
     private readonly IClientEnvironment _environment;
@@ -46,10 +52,6 @@ public sealed partial class Client : IDisposable
     private CancellationTokenSource? _responseLoopTokenSource;
 
     private Action<byte[]>? _onResponse;
-
-    public const int MaxQueuedPackets = 4096;
-
-    public const long MaxQueuedBytes = 4L << 20;
 
     public Client()
         : this(HostClientEnvironment.Instance)

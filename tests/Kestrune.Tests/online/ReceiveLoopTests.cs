@@ -220,13 +220,15 @@ public sealed class ReceiveLoopTests : IDisposable
         Assert.Equal(["a", "b", "c"], _received.Select(r => r.Body));
     }
 
-    [Fact]
-    public async Task A_flood_stops_at_the_queue_bound_and_every_packet_still_arrives_in_order()
+    [Theory]
+    [InlineData(64, Client.MaxQueuedBytes)]
+    [InlineData(100_000, 64 * 1024)]
+    public async Task A_flood_stops_at_the_queue_bound_and_every_packet_still_arrives_in_order(int maxPackets, long maxBytes)
     {
         const int Bound = 64;
         const int Total = 20_000;
         using var pair = await ConnectedPair.OpenAsync();
-        var client = new Client(_environment, maxQueuedPackets: Bound);
+        var client = new Client(_environment, maxPackets, maxBytes);
         var seen = 0;
         _environment.Handler = packet => Assert.Equal(seen++, BitConverter.ToInt32(packet));
         client.Connect(pair.Stream);
