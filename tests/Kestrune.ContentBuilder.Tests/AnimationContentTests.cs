@@ -66,4 +66,30 @@ public sealed class AnimationContentTests : IDisposable
         _h.Step();
         Assert.True(animator.GetCurrentStateInfo().IsName("Gone"));
     }
+
+    [Fact]
+    public void A_template_window_carries_its_appear_and_disappear_clips_and_plays_them_by_name()
+    {
+        Add("bundles/ui/appear.anim.json", """{"length": 0.2, "curves": [{"property": "scale.x", "keys": [[0, 0], [0.2, 1]]}]}""");
+        Add("bundles/ui/disappear.anim.json", """{"length": 0.2, "curves": [{"property": "scale.x", "keys": [[0, 1], [0.2, 0]]}]}""");
+        Add("bundles/ui/window.template.json", """
+            {"name": "Window", "components": [
+              {"type": "Kestrune.Platform.Animation.Animation", "fields": {"playAutomatically": false,
+                "clips": [{"bundle": "ui", "asset": "appear"}, {"bundle": "ui", "asset": "disappear"}]}}]}
+            """);
+        var output = _h.TempPath("out");
+        ContentBuild.Run(Path.Combine(_h.TempPath("content")), output);
+        var bundle = Bundle.LoadFromFile(Path.Combine(output, "AssetBundles/ui"))!;
+        _h.Start();
+        var window = SceneObject.Instantiate(bundle.LoadAsset<SceneObject>("window")!);
+        var animation = window.GetComponent<Kestrune.Platform.Animation.Animation>()!;
+
+        Assert.Equal(2, animation.GetClipCount());
+        Assert.Equal(0.2f, animation.GetClip("disappear")!.Length);
+        Assert.False(animation.IsPlaying());
+        animation.Play("disappear");
+        _h.Step(4);
+        Assert.False(animation.IsPlaying("disappear"));
+        Assert.Equal(0f, window.Transform.LocalScale.X);
+    }
 }

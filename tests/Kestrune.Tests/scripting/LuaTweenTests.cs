@@ -68,4 +68,19 @@ public sealed class LuaTweenTests : IDisposable
         Assert.Equal(true, _vm.DoString("return animator:GetCurrentStateInfo():IsName('On')", "chunk")[0]);
         Assert.Equal(0.5f, animator.Speed);
     }
+
+    [Fact]
+    public void A_script_plays_a_legacy_clip_by_name_and_samples_its_end()
+    {
+        var obj = new SceneObject("window");
+        var animation = obj.AddComponent<Kestrune.Platform.Animation.Animation>();
+        animation.AddClip(Kestrune.Platform.Content.AnimationClipReader.Read("appear", """{"length": 0.5, "curves": [{"property": "position.x", "keys": [[0, 0], [0.5, 5]]}]}"""u8, null), "appear");
+        _vm.SetGlobal("window", obj);
+        _vm.SetGlobal("animation", animation);
+        _vm.DoString("animation:Play('appear')", "chunk");
+        _h.Step(2);
+        Assert.Equal(true, _vm.DoString("return animation:IsPlaying('appear')", "chunk")[0]);
+        _vm.DoString("local clip = animation:GetClip('appear'); clip:SampleAnimation(window, clip.Length)", "chunk");
+        Assert.Equal(5f, obj.Transform.LocalPosition.X);
+    }
 }
