@@ -116,32 +116,17 @@ public class Scrollbar : Selectable, IBeginDragHandler, IDragHandler, IInitializ
     /// <summary>Along its axis the arrows step the value by its size (or one step); across it they navigate.</summary>
     public override void OnMove(AxisEventData eventData)
     {
-        if (!IsActive() || !IsInteractable())
+        if (IsActive() && IsInteractable() && SliderAxis.MoveStep(this, _direction, eventData.MoveDir, _numberOfSteps > 1 ? 1f / (_numberOfSteps - 1) : 0.1f) is { } change)
         {
-            base.OnMove(eventData);
+            Set(Value + change, true);
             return;
         }
-        var horizontal = Axis == 0;
-        var step = _numberOfSteps > 1 ? 1f / (_numberOfSteps - 1) : 0.1f;
-        float? change = eventData.MoveDir switch
-        {
-            MoveDirection.Left when horizontal && FindSelectableOnLeft() is null => -step,
-            MoveDirection.Right when horizontal && FindSelectableOnRight() is null => step,
-            MoveDirection.Up when !horizontal && FindSelectableOnUp() is null => step,
-            MoveDirection.Down when !horizontal && FindSelectableOnDown() is null => -step,
-            _ => null,
-        };
-        if (change is not { } delta)
-        {
-            base.OnMove(eventData);
-            return;
-        }
-        Set(Value + (ReverseValue ? -delta : delta), true);
+        base.OnMove(eventData);
     }
 
-    private int Axis => _direction is SliderDirection.LeftToRight or SliderDirection.RightToLeft ? 0 : 1;
+    private int Axis => SliderAxis.Of(_direction);
 
-    private bool ReverseValue => _direction is SliderDirection.RightToLeft or SliderDirection.TopToBottom;
+    private bool ReverseValue => SliderAxis.IsReversed(_direction);
 
     private bool MayDrag(PointerEventData eventData) =>
         IsActive() && IsInteractable() && eventData.Button == PointerEventData.InputButton.Left;

@@ -131,32 +131,17 @@ public class Slider : Selectable, IDragHandler, IInitializePotentialDragHandler
     /// <summary>Along its axis the arrows step the value by a tenth of the range (1 for whole numbers); across it they navigate.</summary>
     public override void OnMove(AxisEventData eventData)
     {
-        if (!IsActive() || !IsInteractable())
+        if (IsActive() && IsInteractable() && SliderAxis.MoveStep(this, _direction, eventData.MoveDir, _wholeNumbers ? 1f : (_maxValue - _minValue) * 0.1f) is { } change)
         {
-            base.OnMove(eventData);
+            Set(Value + change, true);
             return;
         }
-        var horizontal = Axis == 0;
-        var step = _wholeNumbers ? 1f : (_maxValue - _minValue) * 0.1f;
-        float? change = eventData.MoveDir switch
-        {
-            MoveDirection.Left when horizontal && FindSelectableOnLeft() is null => -step,
-            MoveDirection.Right when horizontal && FindSelectableOnRight() is null => step,
-            MoveDirection.Up when !horizontal && FindSelectableOnUp() is null => step,
-            MoveDirection.Down when !horizontal && FindSelectableOnDown() is null => -step,
-            _ => null,
-        };
-        if (change is not { } delta)
-        {
-            base.OnMove(eventData);
-            return;
-        }
-        Set(Value + (ReverseValue ? -delta : delta), true);
+        base.OnMove(eventData);
     }
 
-    private int Axis => _direction is SliderDirection.LeftToRight or SliderDirection.RightToLeft ? 0 : 1;
+    private int Axis => SliderAxis.Of(_direction);
 
-    private bool ReverseValue => _direction is SliderDirection.RightToLeft or SliderDirection.TopToBottom;
+    private bool ReverseValue => SliderAxis.IsReversed(_direction);
 
     private bool MayDrag(PointerEventData eventData) =>
         IsActive() && IsInteractable() && eventData.Button == PointerEventData.InputButton.Left;

@@ -8,6 +8,7 @@ namespace Kestrune.Platform.UI.Events;
 internal sealed class ListenerList<T> where T : Delegate
 {
     private T[] _listeners = [];
+    private int _depth;
 
     public T[] Current => _listeners;
 
@@ -36,4 +37,21 @@ internal sealed class ListenerList<T> where T : Delegate
     }
 
     public void Clear() => _listeners = [];
+
+    /// <summary>
+    /// Starts an invoke. Listeners that set each other's values can raise the event again without end;
+    /// past a depth no real UI reaches, the inner invoke is refused with an error instead of overflowing the stack.
+    /// </summary>
+    public bool TryEnter()
+    {
+        if (_depth >= ListenerDepth.Limit)
+        {
+            ListenerDepth.Refuse();
+            return false;
+        }
+        _depth++;
+        return true;
+    }
+
+    public void Exit() => _depth--;
 }

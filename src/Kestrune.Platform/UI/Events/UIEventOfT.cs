@@ -11,8 +11,6 @@ public sealed class UIEvent<T>
 {
     private readonly ListenerList<Action<T>> _listeners = new();
 
-    private int _depth;
-
     public int ListenerCount => _listeners.Count;
 
     public void AddListener(Action<T> call) => _listeners.Add(call);
@@ -23,14 +21,7 @@ public sealed class UIEvent<T>
 
     public void Invoke(T value)
     {
-        // Listeners that set each other's values can call back into this event without end; past a
-        // depth no real UI reaches, the inner call is refused instead of overflowing the stack.
-        if (_depth >= ListenerDepth.Limit)
-        {
-            ListenerDepth.Refuse();
-            return;
-        }
-        _depth++;
+        if (!_listeners.TryEnter()) return;
         try
         {
             foreach (var listener in _listeners.Current)
@@ -41,7 +32,7 @@ public sealed class UIEvent<T>
         }
         finally
         {
-            _depth--;
+            _listeners.Exit();
         }
     }
 }
