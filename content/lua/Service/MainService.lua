@@ -1,4 +1,4 @@
--- The root of the scripts' service tree: the configuration first, then the demo.
+-- The root of the scripts' service tree: the configuration first, then the demo, then its content update.
 local Service = require "Service.Service"
 
 local MainService = { children = {}, frames = 0 }
@@ -9,6 +9,7 @@ function MainService:OnServiceStart()
   coroutine.yield()
   Service:CreateService("ConfigService", self)
   Service:CreateService("DemoService", self)
+  Service:CreateService("PatchService", self)
   self.ready = true
 end
 

@@ -17,6 +17,9 @@ public sealed class HttpRequest
     // Fragments received but not yet handed over, per request: bounds the memory a slow main thread lets grow.
     private const int MaxPendingFragments = 64;
 
+    // A body kept whole (no fragment callback) may be this long; a longer one ends the request as an error.
+    private const int MaxKeptBody = 16 * 1024 * 1024;
+
     private readonly ConcurrentQueue<Delivery> _deliveries = new();
     private readonly SemaphoreSlim _room = new(MaxPendingFragments, MaxPendingFragments);
     private readonly Dictionary<string, string> _headers = new(StringComparer.OrdinalIgnoreCase);
@@ -26,6 +29,7 @@ public sealed class HttpRequest
     private long _lastProgress;
     private int _drainPosted;
     private bool _reported;
+    private MemoryStream? _kept;
 
     public HttpRequest(Uri uri, Action<HttpRequest, HttpResponse?>? callback, Func<HttpRequest, HttpResponse?, byte[], int, bool>? onStreamingData = null)
     {
@@ -43,7 +47,7 @@ public sealed class HttpRequest
     public Action<HttpRequest, HttpResponse?>? Callback { get; set; }
 
     /// <summary>Called for each body fragment of <see cref="StreamFragmentSize"/> bytes at most; the
-    /// buffer is reused once it returns.</summary>
+    /// buffer is reused once it returns. Without it the body is kept whole in <see cref="HttpResponse.Data"/>.</summary>
     public Func<HttpRequest, HttpResponse?, byte[], int, bool>? OnStreamingData { get; set; }
 
     public int StreamFragmentSize { get; set; } = HttpSettings.MinReadBufferSize;
@@ -187,7 +191,8 @@ public sealed class HttpRequest
                         if (!IsFinal)
                         {
                             MarkProgress();
-                            OnStreamingData?.Invoke(this, Response, delivery.Buffer!, delivery.Length);
+                            if (OnStreamingData is { } onData) onData(this, Response, delivery.Buffer!, delivery.Length);
+                            else Keep(delivery.Buffer!, delivery.Length);
                         }
                     }
                     catch (Exception e)
@@ -207,6 +212,18 @@ public sealed class HttpRequest
                     break;
             }
         }
+    }
+
+    private void Keep(byte[] buffer, int length)
+    {
+        _kept ??= new MemoryStream();
+        if (_kept.Length + length > MaxKeptBody)
+        {
+            End(HttpRequestState.Error, new InvalidDataException($"The body is longer than {MaxKeptBody} bytes; stream it with a fragment callback."), deferReport: false);
+            return;
+        }
+
+        _kept.Write(buffer, 0, length);
     }
 
     private void MarkProgress() => _lastProgress = _engine!.TimeProvider.GetTimestamp();
@@ -229,6 +246,8 @@ public sealed class HttpRequest
 
         State = state;
         Exception = failure;
+        if (state == HttpRequestState.Finished && OnStreamingData is null && Response is not null) Response.Data = _kept?.ToArray() ?? [];
+        _kept = null;
         _stallTimer?.Dispose();
         if (state != HttpRequestState.Finished) _cancel.Cancel();
         if (deferReport && _engine is not null) _engine.Context.Post(static s => ((HttpRequest)s!).Report(), this);
