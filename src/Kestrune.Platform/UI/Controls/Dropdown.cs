@@ -281,6 +281,7 @@ public class Dropdown : Selectable, IPointerClickHandler, ISubmitHandler, ICance
     {
         base.ResetEngineState();
         _onValueChanged = new UIEvent<int>();
+        _options = _options.Select(static o => new DropdownOption(o.Text, o.Image)).ToList();
         _items = [];
         _list = null;
         _blocker = null;

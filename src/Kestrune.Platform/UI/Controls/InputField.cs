@@ -581,6 +581,7 @@ public class InputField : Selectable, IUpdateSelectedHandler, IBeginDragHandler,
     {
         base.ResetEngineState();
         _buffer = new TextEditBuffer();
+        OnValidateInput = null;
         _onValueChanged = new UIEvent<string>();
         _onEndEdit = new UIEvent<string>();
         _onSubmit = new UIEvent<string>();

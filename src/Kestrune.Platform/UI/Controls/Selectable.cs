@@ -18,7 +18,13 @@ public class Selectable : UIComponent, IMoveHandler, IPointerDownHandler, IPoint
 {
     private static readonly List<Selectable> EnabledSelectables = [];
 
-    [SerializeField] private Navigation _navigation = Navigation.DefaultNavigation;
+    // The navigation's parts are fields of their own: a copy made by instantiation then points its
+    // explicit neighbours at the copied selectables, which it cannot do inside a struct.
+    [SerializeField] private NavigationMode _navigationMode = NavigationMode.Automatic;
+    [SerializeField] private Selectable? _selectOnUp;
+    [SerializeField] private Selectable? _selectOnDown;
+    [SerializeField] private Selectable? _selectOnLeft;
+    [SerializeField] private Selectable? _selectOnRight;
     [SerializeField] private SelectionTransition _transition = SelectionTransition.ColorTint;
     [SerializeField] private ColorBlock _colors = ColorBlock.DefaultColorBlock;
     [SerializeField] private SpriteState _spriteState;
@@ -34,8 +40,22 @@ public class Selectable : UIComponent, IMoveHandler, IPointerDownHandler, IPoint
 
     public Navigation Navigation
     {
-        get => _navigation;
-        set => _navigation = value;
+        get => new()
+        {
+            Mode = _navigationMode,
+            SelectOnUp = _selectOnUp,
+            SelectOnDown = _selectOnDown,
+            SelectOnLeft = _selectOnLeft,
+            SelectOnRight = _selectOnRight,
+        };
+        set
+        {
+            _navigationMode = value.Mode;
+            _selectOnUp = value.SelectOnUp;
+            _selectOnDown = value.SelectOnDown;
+            _selectOnLeft = value.SelectOnLeft;
+            _selectOnRight = value.SelectOnRight;
+        }
     }
 
     public SelectionTransition Transition
@@ -130,7 +150,7 @@ public class Selectable : UIComponent, IMoveHandler, IPointerDownHandler, IPoint
     public virtual void OnPointerDown(PointerEventData eventData)
     {
         if (eventData.Button != PointerEventData.InputButton.Left) return;
-        if (IsInteractable() && _navigation.Mode != NavigationMode.None && EventSystem.Current is { } system)
+        if (IsInteractable() && _navigationMode != NavigationMode.None && EventSystem.Current is { } system)
             system.SetSelectedObject(SceneObject, eventData);
         IsPointerDown = true;
         EvaluateAndTransitionToSelectionState();
@@ -181,13 +201,13 @@ public class Selectable : UIComponent, IMoveHandler, IPointerDownHandler, IPoint
         eventData.SelectedObject = next.SceneObject;
     }
 
-    public virtual Selectable? FindSelectableOnLeft() => FindOn(_navigation.SelectOnLeft, NavigationMode.Horizontal, -Vector3.UnitX);
+    public virtual Selectable? FindSelectableOnLeft() => FindOn(_selectOnLeft, NavigationMode.Horizontal, -Vector3.UnitX);
 
-    public virtual Selectable? FindSelectableOnRight() => FindOn(_navigation.SelectOnRight, NavigationMode.Horizontal, Vector3.UnitX);
+    public virtual Selectable? FindSelectableOnRight() => FindOn(_selectOnRight, NavigationMode.Horizontal, Vector3.UnitX);
 
-    public virtual Selectable? FindSelectableOnUp() => FindOn(_navigation.SelectOnUp, NavigationMode.Vertical, Vector3.UnitY);
+    public virtual Selectable? FindSelectableOnUp() => FindOn(_selectOnUp, NavigationMode.Vertical, Vector3.UnitY);
 
-    public virtual Selectable? FindSelectableOnDown() => FindOn(_navigation.SelectOnDown, NavigationMode.Vertical, -Vector3.UnitY);
+    public virtual Selectable? FindSelectableOnDown() => FindOn(_selectOnDown, NavigationMode.Vertical, -Vector3.UnitY);
 
     /// <summary>
     /// The interactable selectable that lies best in a world direction from the edge of this one:
@@ -204,7 +224,7 @@ public class Selectable : UIComponent, IMoveHandler, IPointerDownHandler, IPoint
         var bestScore = float.NegativeInfinity;
         foreach (var other in EnabledSelectables)
         {
-            if (ReferenceEquals(other, this) || !other.IsAlive || !other.IsInteractable() || other._navigation.Mode == NavigationMode.None) continue;
+            if (ReferenceEquals(other, this) || !other.IsAlive || !other.IsInteractable() || other._navigationMode == NavigationMode.None) continue;
             var centre = other.RectTransform.TransformPoint(new Vector3(other.RectTransform.Rect.Center, 0));
             var toOther = centre - from;
             var along = Vector3.Dot(direction, toOther);
@@ -326,8 +346,8 @@ public class Selectable : UIComponent, IMoveHandler, IPointerDownHandler, IPoint
 
     private Selectable? FindOn(Selectable? explicitTarget, NavigationMode axis, Vector3 localDirection)
     {
-        if (_navigation.Mode == NavigationMode.Explicit) return explicitTarget;
-        if ((_navigation.Mode & axis) == 0) return null;
+        if (_navigationMode == NavigationMode.Explicit) return explicitTarget;
+        if ((_navigationMode & axis) == 0) return null;
         return FindSelectable(Vector3.Transform(localDirection, Transform.Rotation));
     }
 

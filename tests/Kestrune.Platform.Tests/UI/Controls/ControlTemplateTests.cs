@@ -26,7 +26,7 @@ public sealed class ControlTemplateTests : IDisposable
                "colors": {"normalColor": {"r": 1, "g": 1, "b": 1, "a": 1}, "pressedColor": {"r": 1, "g": 0, "b": 0, "a": 1},
                           "highlightedColor": {"r": 0, "g": 1, "b": 0, "a": 1}, "selectedColor": {"r": 0, "g": 0, "b": 1, "a": 1},
                           "disabledColor": {"r": 0.5, "g": 0.5, "b": 0.5, "a": 0.5}, "colorMultiplier": 1, "fadeDuration": 0},
-               "navigation": {"mode": "None"}}}]},
+               "navigationMode": "None"}}]},
            {"name": "Sound", "components": [{"type": "Image"}, {"type": "Toggle", "fields": {"group": {"ref": "group"}, "isOn": true}}]},
            {"name": "Music", "components": [{"type": "Image"}, {"type": "Toggle", "fields": {"group": {"ref": "group"}}}]}
          ]}
@@ -81,5 +81,30 @@ public sealed class ControlTemplateTests : IDisposable
         var toggles = first.GetComponentsInChildren<Toggle>();
         Assert.Equal([true, false], toggles.Select(t => t.IsOn));
         Assert.All(toggles, t => Assert.Same(first.GetComponent<ToggleGroup>(), t.Group));
+    }
+
+    [Fact]
+    public void A_copy_navigates_explicitly_among_its_own_controls_and_keeps_its_own_options()
+    {
+        var json = """
+            {"name": "form", "components": [{"type": "Image"}], "children": [
+              {"name": "Name", "components": [{"type": "Image"}, {"type": "InputField", "id": "name",
+                "fields": {"navigationMode": "Explicit", "selectOnDown": {"ref": "level"}}}]},
+              {"name": "Level", "components": [{"type": "Image"}, {"type": "Dropdown", "id": "level",
+                "fields": {"navigationMode": "Explicit", "selectOnUp": {"ref": "name"}, "options": [{"text": "Easy"}, {"text": "Hard"}]}}]}
+            ]}
+            """;
+        var dormant = TemplateInstantiator.CreateDormant(Template.Parse("form", Encoding.UTF8.GetBytes(json)));
+        var first = SceneObject.Instantiate(dormant, _f.Canvas.Transform);
+        var second = SceneObject.Instantiate(dormant, _f.Canvas.Transform);
+
+        var name = first.Transform.Find("Name")!.SceneObject.GetComponent<InputField>()!;
+        var level = first.Transform.Find("Level")!.SceneObject.GetComponent<Dropdown>()!;
+        level.AddOptions(["Expert"]);
+
+        Assert.Same(level, name.FindSelectableOnDown());
+        Assert.Same(name, level.FindSelectableOnUp());
+        Assert.Equal(["Easy", "Hard", "Expert"], level.Options.Select(o => o.Text));
+        Assert.Equal(["Easy", "Hard"], second.Transform.Find("Level")!.SceneObject.GetComponent<Dropdown>()!.Options.Select(o => o.Text));
     }
 }
