@@ -22,6 +22,10 @@ public static class AutoInitialize
     // them alone. None of our packages keeps such an object yet.
     private static readonly HashSet<string> PlatformRoots = new(StringComparer.Ordinal);
 
+    // The restart that runs or is queued last. Restarts run one after another: two that overlapped would
+    // both see the locator empty and each create a host.
+    private static Task _restarting = Task.CompletedTask;
+
     /// <summary>Registers <see cref="OnLoad"/> as a load hook of the engine.</summary>
     internal static void Install(Engine engine) => engine.AddLoadHook(OnLoad);
 
@@ -31,10 +35,6 @@ public static class AutoInitialize
         if (!ActiveScenes.Contains(scene, StringComparer.Ordinal)) return;
         CreateHost();
     }
-
-    // The restart that runs or is queued last. Restarts run one after another: two that overlapped would
-    // both see the locator empty and each create a host.
-    private static Task _restarting = Task.CompletedTask;
 
     public static void Restart() => RestartAsync().Forget();
 

@@ -14,6 +14,11 @@ public sealed class ServiceHost : BaseBehaviour
     private readonly Service _mainService;
     private bool _hasNotAwake = true;
 
+    /// <summary>The failure that ended the last boot, or none; the launcher ends a run whose boot failed.</summary>
+    internal static Exception? BootFailure { get; private set; }
+
+    internal static void ResetBootFailure() => BootFailure = null;
+
     public ServiceHost()
     {
         _mainService = new MainService();
@@ -51,11 +56,6 @@ public sealed class ServiceHost : BaseBehaviour
             SL.ClearService();
         }
     }
-
-    /// <summary>The failure that ended the last boot, or none; the launcher ends a run whose boot failed.</summary>
-    internal static Exception? BootFailure { get; private set; }
-
-    internal static void ResetBootFailure() => BootFailure = null;
 
     private void StartServices()
     {
