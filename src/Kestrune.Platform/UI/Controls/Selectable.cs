@@ -28,6 +28,7 @@ public class Selectable : UIComponent, IMoveHandler, IPointerDownHandler, IPoint
     [SerializeField] private SelectionTransition _transition = SelectionTransition.ColorTint;
     [SerializeField] private ColorBlock _colors = ColorBlock.DefaultColorBlock;
     [SerializeField] private SpriteState _spriteState;
+    [SerializeField] private AnimationTriggers _animationTriggers = AnimationTriggers.Default;
     [SerializeField] private bool _interactable = true;
     [SerializeField] private Graphic? _targetGraphic;
 
@@ -86,6 +87,16 @@ public class Selectable : UIComponent, IMoveHandler, IPointerDownHandler, IPoint
         set
         {
             _spriteState = value;
+            OnSetProperty();
+        }
+    }
+
+    public AnimationTriggers AnimationTriggers
+    {
+        get => _animationTriggers;
+        set
+        {
+            _animationTriggers = value;
             OnSetProperty();
         }
     }
@@ -265,6 +276,16 @@ public class Selectable : UIComponent, IMoveHandler, IPointerDownHandler, IPoint
                     _ => null,
                 });
                 break;
+            case SelectionTransition.Animation:
+                TriggerAnimation(state switch
+                {
+                    SelectionState.Highlighted => _animationTriggers.HighlightedTrigger,
+                    SelectionState.Pressed => _animationTriggers.PressedTrigger,
+                    SelectionState.Selected => _animationTriggers.SelectedTrigger,
+                    SelectionState.Disabled => _animationTriggers.DisabledTrigger,
+                    _ => _animationTriggers.NormalTrigger,
+                });
+                break;
         }
     }
 
@@ -287,6 +308,9 @@ public class Selectable : UIComponent, IMoveHandler, IPointerDownHandler, IPoint
                 break;
             case SelectionTransition.SpriteSwap:
                 DoSpriteSwap(null);
+                break;
+            case SelectionTransition.Animation:
+                TriggerAnimation(_animationTriggers.NormalTrigger);
                 break;
         }
     }
@@ -342,6 +366,18 @@ public class Selectable : UIComponent, IMoveHandler, IPointerDownHandler, IPoint
         _swapping = sprite is not null;
         _swappedSprite = shown;
         image.Sprite = shown;
+    }
+
+    /// <summary>Sets one state's trigger on this object's animator, clearing the other states' first.</summary>
+    private void TriggerAnimation(string trigger)
+    {
+        if (GetComponent<Animation.Animator>() is not { IsAlive: true, IsActiveAndEnabled: true, Controller: { } controller } animator) return;
+        // Only the triggers the controller has: a controller that animates some states only is no fault.
+        var known = controller.ParameterIndex;
+        foreach (var other in (ReadOnlySpan<string>)[_animationTriggers.NormalTrigger, _animationTriggers.HighlightedTrigger,
+                     _animationTriggers.PressedTrigger, _animationTriggers.SelectedTrigger, _animationTriggers.DisabledTrigger])
+            if (known.ContainsKey(other)) animator.ResetTrigger(other);
+        if (known.ContainsKey(trigger)) animator.SetTrigger(trigger);
     }
 
     private Selectable? FindOn(Selectable? explicitTarget, NavigationMode axis, Vector3 localDirection)

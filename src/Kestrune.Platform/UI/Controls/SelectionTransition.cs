@@ -6,4 +6,7 @@ public enum SelectionTransition
     None,
     ColorTint,
     SpriteSwap,
+
+    /// <summary>Sets the state's trigger on the animator of the selectable's object.</summary>
+    Animation,
 }

@@ -126,6 +126,38 @@ public sealed class ButtonTests : IDisposable
     }
 
     [Fact]
+    public void The_animation_transition_sets_the_state_triggers_on_the_animator()
+    {
+        var clip = Kestrune.Platform.Content.AnimationClipReader.Read("still", System.Text.Encoding.UTF8.GetBytes(
+            """{"length": 1, "loop": true, "curves": []}"""), null);
+        string[] states = ["Normal", "Highlighted", "Pressed", "Selected"];
+        var controller = Kestrune.Platform.Content.AnimatorControllerReader.Read("button", System.Text.Encoding.UTF8.GetBytes(
+            "{\"parameters\": [" + string.Join(", ", states.Select(n => $"{{\"name\": \"{n}\", \"type\": \"trigger\"}}")) + "], " +
+            "\"states\": [" + string.Join(", ", states.Select(n => $"{{\"name\": \"{n}\", \"clip\": {{\"bundle\": \"b\", \"asset\": \"still\"}}}}")) + "], " +
+            "\"transitions\": [" + string.Join(", ", states.Select(n => $"{{\"from\": \"Any State\", \"to\": \"{n}\", \"conditions\": [{{\"parameter\": \"{n}\", \"mode\": \"if\"}}]}}")) + "]}"),
+            _ => clip);
+        var button = _f.Control<Button>("OK", new Vector2(200, 80));
+        var animator = button.SceneObject.AddComponent<Kestrune.Platform.Animation.Animator>();
+        animator.Controller = controller;
+        button.Transition = SelectionTransition.Animation;
+        var backend = _f.Harness.Backend;
+        _f.Harness.Step();
+        string State() => states.Single(n => animator.GetCurrentStateInfo().IsName(n));
+
+        backend.QueueInput(s =>
+        {
+            s.SetMousePosition(_f.Screen(Centre));
+            s.SetMouseButton(0, true);
+        });
+        _f.Harness.Step();
+        Assert.Equal("Pressed", State());
+        backend.QueueInput(s => s.SetMouseButton(0, false));
+        _f.Harness.Step();
+        Assert.Equal("Selected", State());
+        Assert.Empty(_f.Harness.Log.Lines(Kestrune.Platform.Diagnostics.LogChannel.Warning));   // no "Disabled" trigger, and no complaint
+    }
+
+    [Fact]
     public void Submit_on_the_selected_button_clicks_it()
     {
         var button = _f.Control<Button>("OK", new Vector2(200, 80));
