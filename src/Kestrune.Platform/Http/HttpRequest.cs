@@ -14,8 +14,9 @@ namespace Kestrune.Platform.Http;
 /// </summary>
 public sealed class HttpRequest
 {
-    // Fragments received but not yet handed over, per request: bounds the memory a slow main thread lets grow.
-    private const int MaxPendingFragments = 64;
+    // Fragments received but not yet handed over, per request (1 MiB): bounds the memory a slow main thread
+    // lets grow, and is still a whole frame of a fast transfer at 60 frames a second.
+    private const int MaxPendingFragments = 256;
 
     // A body kept whole (no fragment callback) may be this long; a longer one ends the request as an error.
     private const int MaxKeptBody = 16 * 1024 * 1024;

@@ -65,7 +65,9 @@ public static class UpdateInstall
         AppConst.ResourceVersion = config.GetAssetVersion() ?? "";
         File.Move(configTarget + StagedSuffix, configTarget, overwrite: true);
         File.Move(listTarget + StagedSuffix, listTarget, overwrite: true);
-        foreach (var move in moves) TryDelete(move.Source);
+        // A download folder that is the data folder itself holds nothing to clean up.
+        foreach (var move in moves)
+            if (!string.Equals(move.Source, move.Destination, StringComparison.Ordinal)) TryDelete(move.Source);
     }
 
     /// <summary>The files to move; the two written from their own inputs are not moved over them.</summary>

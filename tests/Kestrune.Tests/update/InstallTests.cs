@@ -120,6 +120,14 @@ public sealed class InstallTests : AssetTestBase
         Assert.False(File.Exists(Util.DataPath + "lua/lua.kbundle"));
     }
 
+    [Fact]
+    public void Installing_from_the_data_folder_onto_itself_keeps_the_files()
+    {
+        foreach (var file in Changed) CopyInto(Util.DataPath, file);
+        Finish(UpdateInstall.Install(Changed, Util.DataPath, Util.DataPath, ServerConfig, File.ReadAllBytes(Path.Combine(_server, "files.txt"))));
+        foreach (var file in Changed) Assert.Equal(File.ReadAllBytes(Path.Combine(_server, file)), File.ReadAllBytes(Util.DataPath + file));
+    }
+
     private static ContentFolder Version(ContentFolder content, int version) => content
         .Add("lua/Version.lua", $"return 'v{version}'")
         .Add("lua/Other.lua", "return 'same'")
