@@ -2,6 +2,7 @@
 -- current configuration. When it names a game server, logs in through the host's client and sends
 -- one request; the answer arrives in Network.OnResponse, which this service feeds every frame.
 local EventSystem = require "Logic.EventSystem"
+local Await = require "Logic.Await"
 
 local ConfigService = { children = {} }
 
@@ -15,21 +16,10 @@ local AppConst = CS.Framework.AppConst
 local AppConfig = CS.Framework.AppConfig
 local FileUtil = CS.Framework.FileUtil
 local NetTools = CS.Framework.Network.NetTools
-local Environment = CS.System.Environment
 
--- Waits in the frame routine until the task is done, at most StepSeconds of real time (the server
--- answers in real time, whatever the frame clock does).
+-- Waits in the frame routine until the task is done, at most StepSeconds of real time.
 local function await(task, what)
-  local deadline = Environment.TickCount64 + ConfigService.StepSeconds * 1000
-  while not task.IsCompleted do
-    if Environment.TickCount64 > deadline then error(what .. " timed out", 0) end
-    coroutine.yield()
-  end
-  if task.IsFaulted then
-    local e = task.Exception
-    error(what .. " failed: " .. tostring((e.InnerException or e).Message), 0)
-  end
-  return task.Result
+  return Await.Result(task, what, ConfigService.StepSeconds)
 end
 
 -- The configuration, or nil and one error naming the file: a damaged config.txt (garbage, empty, a

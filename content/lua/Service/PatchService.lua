@@ -1,6 +1,8 @@
 -- Updates the game's content from the server named by "ResUpdateUrl" in config.txt: compares the
 -- server's files.txt with the local one, downloads the files that differ, installs them into the data
 -- folder and restarts, so the new scripts and assets boot. Shows which version runs.
+local Await = require "Logic.Await"
+
 local PatchService = { children = {} }
 
 -- The version of these scripts; the asset version is the text asset "version" of bundle "demo".
@@ -16,23 +18,13 @@ local AutoInitialize = CS.Framework.AutoInitialize
 local HttpRequest = CS.Kestrune.Platform.Http.HttpRequest
 local HttpRequestState = CS.Kestrune.Platform.Http.HttpRequestState
 local Uri = CS.System.Uri
-local Environment = CS.System.Environment
 local SceneObject = CS.Kestrune.Platform.Objects.SceneObject
 local TextRenderer = CS.Kestrune.Platform.Rendering.TextRenderer
 local TextAsset = CS.Kestrune.Platform.Content.TextAsset
 local Vector3 = CS.System.Numerics.Vector3
 
--- Waits in the frame routine until the task is done, at most StepSeconds of real time.
 local function await(task, what)
-  local deadline = Environment.TickCount64 + PatchService.StepSeconds * 1000
-  while not task.IsCompleted do
-    if Environment.TickCount64 > deadline then error(what .. " timed out", 0) end
-    coroutine.yield()
-  end
-  if task.IsFaulted then
-    local e = task.Exception
-    error(what .. " failed: " .. tostring((e.InnerException or e).Message), 0)
-  end
+  Await.Done(task, what, PatchService.StepSeconds)
 end
 
 -- The body of a small file (the list), kept whole by the request.
