@@ -45,6 +45,7 @@ public class InputField : Selectable, IUpdateSelectedHandler, IBeginDragHandler,
     private float _blinkStart;
     private bool _caretShown;
     private bool _dragSelecting;
+    private int _drawStart;
 
     public UIEvent<string> OnValueChanged => _onValueChanged;
 
@@ -198,7 +199,7 @@ public class InputField : Selectable, IUpdateSelectedHandler, IBeginDragHandler,
         if (_wasCanceled) SetText(_originalText, true);
         _wasCanceled = false;
         _buffer.SetCaret(_buffer.Caret);
-        UpdateCaret();
+        UpdateLabel();
         _onEndEdit.Invoke(_text);
     }
 
@@ -387,16 +388,61 @@ public class InputField : Selectable, IUpdateSelectedHandler, IBeginDragHandler,
         if (_textComponent is { IsAlive: true } label)
         {
             label.SupportRichText = false;
-            label.Text = DisplayText;
+            var shown = DisplayText;
+            _drawStart = 0;
+            if (!MultiLine)
+            {
+                var (start, end) = VisibleWindow(label, shown);
+                _drawStart = start;
+                shown = shown[start..end];
+            }
+            label.Text = shown;
         }
         if (_placeholder is { IsAlive: true } placeholder) placeholder.Enabled = _text.Length == 0;
         UpdateCaret();
     }
 
+    /// <summary>
+    /// The part of a single line the label shows: all of it when it fits, otherwise a stretch as wide as
+    /// the label that keeps the caret in view, moved only as far as the caret leaves it (the start when
+    /// not editing).
+    /// </summary>
+    private (int Start, int End) VisibleWindow(Label label, string shown)
+    {
+        var width = label.RectTransform.Rect.Width;
+        var font = label.Font ?? Font.Default;
+        var size = label.FontSize;
+        if (width <= 0 || Advance(font, shown, shown.Length, size) <= width) return (0, shown.Length);
+        var caret = IsFocused ? Math.Min(_buffer.Caret, shown.Length) : 0;
+        var start = Math.Clamp(_drawStart, 0, shown.Length);
+        if (caret < start) start = caret;
+        var end = FitForward(font, shown, start, width, size);
+        if (caret > end)
+        {
+            // Back from the caret as far as the width allows.
+            start = caret;
+            var used = 0f;
+            while (start > 0 && used + font.GetAdvance(shown[start - 1], size) <= width) used += font.GetAdvance(shown[--start], size);
+            if (start > 0 && start < shown.Length && char.IsLowSurrogate(shown[start])) start++;
+            end = FitForward(font, shown, start, width, size);
+        }
+        return (start, Math.Max(end, Math.Min(caret, shown.Length)));
+    }
+
+    /// <summary>The end of the longest stretch from <paramref name="start"/> that fits the width, never inside a surrogate pair.</summary>
+    private static int FitForward(Font font, string shown, int start, float width, float size)
+    {
+        var end = start;
+        var used = 0f;
+        while (end < shown.Length && used + font.GetAdvance(shown[end], size) <= width) used += font.GetAdvance(shown[end++], size);
+        if (end > start && end < shown.Length && char.IsLowSurrogate(shown[end])) end--;
+        return end;
+    }
+
     private void RestartBlink()
     {
         _blinkStart = Engine.Current.Time.UnscaledTime;
-        UpdateCaret();
+        UpdateLabel();
     }
 
     private bool CaretVisible()
@@ -465,6 +511,7 @@ public class InputField : Selectable, IUpdateSelectedHandler, IBeginDragHandler,
     /// </summary>
     private (float X, float Top, float Height) Locate(Label label, int index)
     {
+        index = Math.Clamp(index - _drawStart, 0, label.Text.Length);
         var runs = label.Runs;
         var font = label.Font ?? Font.Default;
         var size = label.FontSizeUsedForBestFit > 0 ? label.FontSizeUsedForBestFit : label.FontSize;
@@ -512,7 +559,7 @@ public class InputField : Selectable, IUpdateSelectedHandler, IBeginDragHandler,
             }
         }
         var cursor = 0;
-        var best = _text.Length;
+        var best = shown.Length;
         var bestDistance = float.MaxValue;
         foreach (var run in runs)
         {
@@ -532,7 +579,7 @@ public class InputField : Selectable, IUpdateSelectedHandler, IBeginDragHandler,
                 if (i < run.Text.Length) x += font.GetAdvance(run.Text[i], run.FontSize);
             }
         }
-        return Math.Clamp(best, 0, _text.Length);
+        return Math.Clamp(best + _drawStart, 0, _text.Length);
     }
 
     private static float Advance(Font font, string text, int count, float size)

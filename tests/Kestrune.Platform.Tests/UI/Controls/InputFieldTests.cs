@@ -186,4 +186,25 @@ public sealed class InputFieldTests : IDisposable
         Assert.Equal(1, shown);
         Assert.Equal(0, hidden);
     }
+
+    [Fact]
+    public void A_line_longer_than_the_field_shows_the_stretch_around_the_caret()
+    {
+        var field = Field();
+        _f.Click(Centre);
+        var text = string.Concat(Enumerable.Range(0, 60).Select(i => (char)('a' + i % 26)));
+
+        Type(text);
+        var atEnd = field.TextComponent!.Text;
+        Tap(Key.Home);
+        var atStart = field.TextComponent.Text;
+        Tap(Key.Enter);
+
+        Assert.Equal(text, field.Text);
+        Assert.EndsWith(atEnd, text);
+        Assert.True(atEnd.Length is > 10 and < 60, atEnd);
+        Assert.StartsWith(atStart, text);
+        Assert.Equal(atEnd.Length, atStart.Length);
+        Assert.Equal(atStart, field.TextComponent.Text);   // not editing: the start
+    }
 }
