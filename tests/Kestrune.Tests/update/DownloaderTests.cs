@@ -222,6 +222,26 @@ public sealed class DownloaderTests
         Assert.Equal(20, bench.Peer.Requests.Count);
     }
 
+    [Fact]
+    public void Cancel_ends_the_download_unsuccessful_without_another_pass_and_may_be_called_any_time()
+    {
+        using var bench = new DownloadBench(async e => await Task.Delay(Timeout.Infinite, e.Stopping));
+        var downloader = new Downloader();
+        downloader.Cancel();
+        for (var i = 0; i < 3; i++) downloader.AddTask(bench.Url("f" + i), bench.PathOf("f" + i), DownloadBench.Md5(File1));
+        Task? download = null;
+        bench.Harness.Engine.Post(() => download = downloader.Download());
+        bench.RunUntil(() => bench.Peer.Requests.Count == 3);
+        downloader.Cancel();
+        bench.RunUntil(() => download is { IsCompleted: true });
+
+        Assert.True(download!.IsCompletedSuccessfully);
+        Assert.False(downloader.IsSuccess);
+        Assert.Equal(3, bench.Peer.Requests.Count);
+        Assert.Single(bench.Harness.Log.Entries, e => e.Message.EndsWith("IsSuccess:False", StringComparison.Ordinal));
+        downloader.Cancel();
+    }
+
     private sealed record Behaviour(
         byte[]? OnDisk,
         Func<HttpExchange, Task> Handler,
