@@ -135,6 +135,19 @@ public sealed class UpdateServiceTests
         Assert.Contains(host.Harness.Log.Lines(LogChannel.Error), l => l.Contains("script error", StringComparison.Ordinal));
     }
 
+    [Fact]
+    public void Scripts_parse_compare_and_equate_versions()
+    {
+        using var host = new BootedHost();
+        var answers = SL.Lua!.DoString("""
+            local AppVersion = CS.Framework.AppVersion
+            local a, b = AppVersion.Parse("1.0.0+2", true), AppVersion.Parse("1.0.0+10", false)
+            return AppVersion.Compare(a, b), a:CompareTo(b), a == AppVersion.Parse("1.0.0+2", true), a.BundleVersion,
+              CS.Framework.ServiceUtil.VersionGreater("1.2.10", "1.2.9")
+            """, "versions");
+        Assert.Equal(new object?[] { -1L, -1L, true, "1.0", true }, answers);
+    }
+
     private static RecordingAnalytics Record()
     {
         SL.Analytics = null;
