@@ -53,6 +53,15 @@ public sealed class RaylibBackend : IBackend, IDisposable
 
     public bool HasAudio { get; }
 
+    public string ClipboardText
+    {
+        get => _disposed ? "" : Rl.GetClipboardText_() ?? "";
+        set
+        {
+            if (!_disposed) Rl.SetClipboardText(value ?? "");
+        }
+    }
+
     /// <summary>Sounds and music streams on the device; silent voices on the engine clock when there is none.</summary>
     public IAudioOutput Audio => _audio;
 

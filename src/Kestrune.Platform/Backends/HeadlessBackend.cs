@@ -44,6 +44,9 @@ public sealed class HeadlessBackend(float frameDelta = 1f / 60f, int screenWidth
 
     public int FramesRendered { get; private set; }
 
+    /// <summary>A clipboard of its own, which tests may fill or read.</summary>
+    public string ClipboardText { get; set; } = "";
+
     public float BeginFrame() => FrameDelta;
 
     /// <summary>Queues an input change applied at the next frame's poll (one entry per frame).</summary>

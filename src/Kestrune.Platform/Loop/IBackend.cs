@@ -31,4 +31,11 @@ public interface IBackend
 
     /// <summary>Whether the application is paused by the platform (a minimised window); read once a frame.</summary>
     bool IsPaused => false;
+
+    /// <summary>The system clipboard's text (input fields copy, cut and paste through it); empty where there is none.</summary>
+    string ClipboardText
+    {
+        get => "";
+        set { }
+    }
 }

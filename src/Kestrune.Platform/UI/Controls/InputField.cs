@@ -13,7 +13,7 @@ namespace Kestrune.Platform.UI.Controls;
 /// <summary>
 /// A text box. Selecting it (a press, the keyboard, or <see cref="ActivateInputField"/>) focuses it;
 /// while focused it takes the frame's typed text and the editing keys (arrows and Shift, Home, End,
-/// Backspace, Delete, Ctrl+A), draws a blinking caret or the selection, and keeps navigation from
+/// Backspace, Delete, Ctrl+A, and Ctrl+C, Ctrl+X, Ctrl+V through the backend's clipboard), draws a blinking caret or the selection, and keeps navigation from
 /// moving away. Enter submits (<see cref="OnSubmit"/>, then <see cref="OnEndEdit"/>) unless the field
 /// takes new lines; Escape restores the text it had when focused. Characters pass the content type's
 /// rule and <see cref="OnValidateInput"/>, and the character limit.
@@ -277,6 +277,7 @@ public class InputField : Selectable, IUpdateSelectedHandler, IBeginDragHandler,
         if (input.WasKeyPressed(Key.Home)) _buffer.MoveToStart(shift);
         if (input.WasKeyPressed(Key.End)) _buffer.MoveToEnd(shift);
         if (ctrl && input.WasKeyPressed(Key.A)) _buffer.SelectAll();
+        if (ctrl) UseClipboard(input);
         if (!_readOnly && input.WasKeyPressed(Key.Backspace)) _buffer.Backspace();
         if (!_readOnly && input.WasKeyPressed(Key.Delete)) _buffer.Delete();
         if (!_readOnly && input.WasKeyPressed(Key.Enter) && _lineType == InputFieldLineType.MultiLineNewline) _buffer.Insert("\n");
@@ -296,6 +297,18 @@ public class InputField : Selectable, IUpdateSelectedHandler, IBeginDragHandler,
             _onSubmit.Invoke(_text);
             DeactivateInputField();
         }
+    }
+
+    /// <summary>Ctrl+C copies the selection, Ctrl+X cuts it, Ctrl+V pastes through the field's rules; a masked field gives nothing away.</summary>
+    private void UseClipboard(InputState input)
+    {
+        var backend = Engine.Current.Backend;
+        var masked = _contentType is InputFieldContentType.Password or InputFieldContentType.Pin;
+        if ((input.WasKeyPressed(Key.C) || input.WasKeyPressed(Key.X)) && _buffer.HasSelection && !masked)
+            backend.ClipboardText = _buffer.SelectedText;
+        if (_readOnly) return;
+        if (input.WasKeyPressed(Key.X) && _buffer.HasSelection) _buffer.Backspace();
+        if (input.WasKeyPressed(Key.V)) _buffer.Insert(backend.ClipboardText ?? "");
     }
 
     protected internal override void LateUpdate()

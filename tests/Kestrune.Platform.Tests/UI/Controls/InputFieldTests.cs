@@ -207,4 +207,55 @@ public sealed class InputFieldTests : IDisposable
         Assert.Equal(atEnd.Length, atStart.Length);
         Assert.Equal(atStart, field.TextComponent.Text);   // not editing: the start
     }
+
+    [Fact]
+    public void Ctrl_c_x_and_v_copy_cut_and_paste_through_the_clipboard_and_the_rules()
+    {
+        var field = Field(InputFieldContentType.IntegerNumber);
+        field.Text = "1234";
+        _f.Click(Centre);
+        var backend = _f.Harness.Backend;
+        void Ctrl(Key key)
+        {
+            backend.QueueInput(s =>
+            {
+                s.SetKey(Key.LeftControl, true);
+                s.SetKey(key, true);
+            });
+            backend.QueueInput(s =>
+            {
+                s.SetKey(key, false);
+                s.SetKey(Key.LeftControl, false);
+            });
+            _f.Harness.Step(2);
+        }
+
+        Ctrl(Key.A);
+        Ctrl(Key.X);
+        Assert.Equal("1234", backend.ClipboardText);
+        Assert.Equal("", field.Text);
+
+        backend.ClipboardText = "5a6-7";
+        Ctrl(Key.V);
+        Assert.Equal("567", field.Text);
+    }
+
+    [Fact]
+    public void A_password_is_never_copied_out()
+    {
+        var field = Field(InputFieldContentType.Password);
+        field.Text = "secret";
+        _f.Click(Centre);
+        _f.Harness.Backend.ClipboardText = "before";
+
+        _f.Harness.Backend.QueueInput(s =>
+        {
+            s.SetKey(Key.LeftControl, true);
+            s.SetKey(Key.A, true);
+        });
+        _f.Harness.Backend.QueueInput(s => s.SetKey(Key.C, true));
+        _f.Harness.Step(3);
+
+        Assert.Equal("before", _f.Harness.Backend.ClipboardText);
+    }
 }

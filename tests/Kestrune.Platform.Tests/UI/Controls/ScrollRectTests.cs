@@ -154,4 +154,23 @@ public sealed class ScrollRectTests : IDisposable
         bar.Value = 0f;
         Assert.Equal(400f, scroll.Content!.AnchoredPosition.Y, 3);
     }
+
+    [Fact]
+    public void Dragging_on_a_button_in_the_list_scrolls_and_does_not_click_it()
+    {
+        var scroll = View(ScrollMovementType.Clamped);
+        scroll.Inertia = false;
+        var item = _f.Control<Button>("Item", new Vector2(200, 50), parent: scroll.Content!.SceneObject.GetComponent<Image>());
+        item.RectTransform.AnchorMin = item.RectTransform.AnchorMax = new Vector2(0.5f, 1f);
+        item.RectTransform.Pivot = new Vector2(0.5f, 1f);
+        item.RectTransform.AnchoredPosition = new Vector2(0, -75);   // under the viewport's centre
+        var clicks = 0;
+        item.OnClick.AddListener(() => clicks++);
+
+        _f.Drag(Centre, Up(20), Up(60));
+        _f.Click(Up(40));   // where the item is now
+
+        Assert.Equal(40f, scroll.Content.AnchoredPosition.Y, 3);
+        Assert.Equal(1, clicks);   // only the plain click after the drag
+    }
 }
