@@ -27,14 +27,19 @@ public sealed class RenderList
 
     /// <summary>
     /// Appends items already in draw order (a canvas's batch) after everything sorted so far; each
-    /// gets its submission number, so a later sort keeps them in place.
+    /// carries its submission number, so a later sort keeps them in place. The numbers are written
+    /// into the batch itself when it lands at a new place, so a still frame only copies it.
     /// </summary>
-    internal void AppendInOrder(List<RenderItem> items)
+    internal void AppendInOrder(List<RenderItem> items, ref int numberedFrom)
     {
         var start = _items.Count;
+        if (numberedFrom != start)
+        {
+            var batch = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(items);
+            for (var i = 0; i < batch.Length; i++) batch[i] = batch[i] with { Sequence = start + i };
+            numberedFrom = start;
+        }
         _items.AddRange(items);
-        var span = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_items);
-        for (var i = start; i < span.Length; i++) span[i] = span[i] with { Sequence = i };
     }
 
     public void Clear() => _items.Clear();

@@ -21,8 +21,8 @@ public sealed class Canvas : UIComponent
     [SerializeField] private float _scaleFactor = 1f;
     [SerializeField] private float _referencePixelsPerUnit = 100f;
 
-    private readonly List<RenderItem> _batch = [];
-    private readonly List<Graphic> _graphics = [];
+    private List<RenderItem> _batch = [];
+    private List<Graphic> _graphics = [];
     private bool _batchDirty = true;
     private int _batchBuiltAt = -1;
     private int _rootCachedAt = -1;
@@ -134,6 +134,9 @@ public sealed class Canvas : UIComponent
 
     internal List<RenderItem> Batch => _batch;
 
+    /// <summary>The render-list index the batch's submission numbers start at; −1 after a rebuild.</summary>
+    internal int BatchNumberedFrom;
+
     internal List<Graphic> GraphicList => _graphics;
 
     internal int EnableSequence { get; private set; }
@@ -146,6 +149,7 @@ public sealed class Canvas : UIComponent
     {
         _batchDirty = false;
         _batchBuiltAt = epoch;
+        BatchNumberedFrom = -1;
     }
 
     private Canvas? ParentCanvas
@@ -235,6 +239,19 @@ public sealed class Canvas : UIComponent
             RenderOrder = -1;
         }
         LayoutEpoch.Bump();
+    }
+
+    // A copy batches its own tree.
+    private protected override void ResetEngineState()
+    {
+        base.ResetEngineState();
+        _batch = [];
+        _graphics = [];
+        _batchDirty = true;
+        _batchBuiltAt = -1;
+        _rootCachedAt = -1;
+        RenderOrder = -1;
+        BatchNumberedFrom = -1;
     }
 
     private void SetLayout<T>(ref T field, T value)

@@ -104,11 +104,32 @@ internal sealed class CanvasBatcher
         for (var i = 0; i < children.Count; i++) Walk(children[i], drawRoot, nearest, alpha, clipped, clip);
     }
 
+    /// <summary>
+    /// Appends a graphic's items in screen pixels. They are mapped again only when the graphic's mesh,
+    /// placement, tint, clip or sort keys changed since its last batch, so a canvas rebuilt for one
+    /// changed label copies everything else.
+    /// </summary>
     private void Emit(Graphic graphic, float alpha, bool clipped, Rect clip)
     {
         var mesh = graphic.GetMesh();
         if (mesh.Count == 0) return;
         var m = graphic.RectTransform.LocalToWorldMatrix * _worldToScreen;
+        var tint = graphic.TintColor;
+        tint = tint with { A = tint.A * alpha };
+        var key = new ScreenMeshKey(m, _screenHeight, tint, clipped, clip, _sortingLayer, _order, graphic.MeshVersion, graphic.SceneObject.Name);
+        var screen = graphic.ScreenItems;
+        if (graphic.ScreenKey != key)
+        {
+            graphic.ScreenKey = key;
+            MapToScreen(mesh.Items, screen, key);
+        }
+        _batch.AddRange(screen);
+    }
+
+    private void MapToScreen(List<RenderItem> items, List<RenderItem> screen, in ScreenMeshKey key)
+    {
+        screen.Clear();
+        var m = key.ToScreen;
         var axisX = new Vector2(m.M11, m.M12);
         var axisY = new Vector2(m.M21, m.M22);
         var scaleX = axisX.Length();
@@ -116,16 +137,14 @@ internal sealed class CanvasBatcher
         // A mirrored matrix keeps its y axis and flips x, as a negative x scale would.
         if (axisX.X * axisY.Y - axisX.Y * axisY.X < 0) scaleX = -scaleX;
         var rotation = MathF.Atan2(axisX.Y, axisX.X) * (180f / MathF.PI);
-        var tint = graphic.TintColor;
-        tint = tint with { A = tint.A * alpha };
-        var owner = graphic.SceneObject.Name;
-        var items = mesh.Items;
         for (var i = 0; i < items.Count; i++)
         {
             var item = items[i];
             var p = Vector2.Transform(item.Position, m);
+            // A rectangle sized or placed with NaN or infinity draws nothing rather than reaching the backend.
+            if (!float.IsFinite(p.X) || !float.IsFinite(p.Y) || !float.IsFinite(item.Size.X * scaleX) || !float.IsFinite(item.Size.Y * scaleY)) continue;
             var isText = item.Kind == RenderItemKind.Text;
-            _batch.Add(item with
+            screen.Add(item with
             {
                 ScreenSpace = true,
                 Position = new Vector2(p.X, _screenHeight - p.Y),
@@ -133,12 +152,12 @@ internal sealed class CanvasBatcher
                 Size = new Vector2(item.Size.X * scaleX, item.Size.Y * scaleY),
                 FontSize = isText ? item.FontSize * Math.Abs(scaleY) : item.FontSize,
                 Rotation = rotation,
-                Color = item.Color * tint,
-                SortingLayer = _sortingLayer,
-                Order = _order,
-                Clipped = clipped,
-                ClipRect = clip,
-                Owner = owner,
+                Color = item.Color * key.Tint,
+                SortingLayer = key.SortingLayer,
+                Order = key.Order,
+                Clipped = key.Clipped,
+                ClipRect = key.Clip,
+                Owner = key.Owner,
             });
         }
     }

@@ -56,7 +56,11 @@ internal sealed class CanvasRegistry
         if (_canvases.Count == 0) return;
         AdvanceFades();
         Update(screenWidth, screenHeight);
-        for (var i = 0; i < _drawRoots.Count; i++) list.AppendInOrder(_drawRoots[i].Batch);
+        for (var i = 0; i < _drawRoots.Count; i++)
+        {
+            var canvas = _drawRoots[i];
+            list.AppendInOrder(canvas.Batch, ref canvas.BatchNumberedFrom);
+        }
     }
 
     private void AdvanceFades()

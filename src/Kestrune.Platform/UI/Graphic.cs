@@ -18,7 +18,8 @@ public abstract class Graphic : UIComponent
     [SerializeField] private bool _raycastTarget = true;
     [SerializeField] private Material? _material;
 
-    private readonly GraphicMesh _mesh = new();
+    private GraphicMesh _mesh = new();
+    private List<RenderItem> _screenItems = [];
     private bool _meshDirty = true;
     private Rect _meshRect;
     private Color _tint = Color.White;
@@ -108,8 +109,34 @@ public abstract class Graphic : UIComponent
 
     public virtual void SetMaterialDirty() => SetVerticesDirty();
 
-    /// <summary>Size-affecting content changed: layouts that size by this graphic look again.</summary>
-    public virtual void SetLayoutDirty() => LayoutEpoch.Bump();
+    /// <summary>
+    /// Size-affecting content changed: layouts that size by this graphic look again. Without a layout
+    /// controller on this object or a layout group on its parent nobody sizes by it, and nothing moves.
+    /// </summary>
+    public virtual void SetLayoutDirty()
+    {
+        if (!IsAlive || HasLayoutInterest()) LayoutEpoch.Bump();
+    }
+
+    private bool HasLayoutInterest()
+    {
+        var own = SceneObject.ComponentList;
+        for (var i = 0; i < own.Count; i++)
+            if (own[i] is ILayoutController) return true;
+        if (Transform.Parent is not { } parent) return false;
+        var above = parent.SceneObject.ComponentList;
+        for (var i = 0; i < above.Count; i++)
+            if (above[i] is LayoutGroup) return true;
+        return false;
+    }
+
+    /// <summary>Counts the fills of the mesh, so batches can tell a refilled mesh from the one they mapped.</summary>
+    internal int MeshVersion { get; private set; }
+
+    /// <summary>The mesh mapped to screen pixels by the last batch, and what it was mapped with.</summary>
+    internal List<RenderItem> ScreenItems => _screenItems;
+
+    internal ScreenMeshKey ScreenKey { get; set; }
 
     public void SetAllDirty()
     {
@@ -164,6 +191,17 @@ public abstract class Graphic : UIComponent
     }
 
     // Kept out of the overridable callbacks, so a subclass's own enable or disable cannot skip it.
+    // A copy fills and maps its own mesh, not the original's.
+    private protected override void ResetEngineState()
+    {
+        base.ResetEngineState();
+        _mesh = new GraphicMesh();
+        _meshDirty = true;
+        _screenItems = [];
+        ScreenKey = default;
+        Depth = -1;
+    }
+
     private protected override void OnRunningChanged(bool running)
     {
         if (running)
@@ -188,6 +226,7 @@ public abstract class Graphic : UIComponent
         if (!_meshDirty && rect == _meshRect) return _mesh;
         _meshDirty = false;
         _meshRect = rect;
+        MeshVersion++;
         _mesh.Clear();
         try
         {

@@ -26,7 +26,7 @@ public class Label : MaskableGraphic, ILayoutElement
     [SerializeField] private float _resizeTextMinSize = 10f;
     [SerializeField] private float _resizeTextMaxSize = 40f;
 
-    private readonly List<TextRun> _runs = [];
+    private List<TextRun> _runs = [];
 
     public string Text
     {
@@ -127,6 +127,12 @@ public class Label : MaskableGraphic, ILayoutElement
 
     private TextSettings Settings(float size) =>
         new(_font ?? Rendering.Font.Default, size, Color, _alignment, _horizontalOverflow, _verticalOverflow, _lineSpacing, _supportRichText);
+
+    private protected override void ResetEngineState()
+    {
+        base.ResetEngineState();
+        _runs = [];
+    }
 
     protected override void OnPopulateMesh(GraphicMesh mesh)
     {

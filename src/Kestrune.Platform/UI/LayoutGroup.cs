@@ -13,7 +13,7 @@ public abstract class LayoutGroup : UIComponent, ILayoutElement, ILayoutControll
     [SerializeField] private RectOffset _padding = new();
     [SerializeField] private TextAnchor _childAlignment;
 
-    private readonly List<RectTransform> _children = [];
+    private List<RectTransform> _children = [];
     private Vector2 _totalMin;
     private Vector2 _totalPreferred;
     private Vector2 _totalFlexible;
@@ -113,6 +113,14 @@ public abstract class LayoutGroup : UIComponent, ILayoutElement, ILayoutControll
         if (EqualityComparer<T>.Default.Equals(field, value)) return;
         field = value;
         LayoutEpoch.Bump();
+    }
+
+    // A copy places its own children and owns its padding.
+    private protected override void ResetEngineState()
+    {
+        base.ResetEngineState();
+        _children = [];
+        _padding = new RectOffset(_padding.Left, _padding.Right, _padding.Top, _padding.Bottom);
     }
 
     private protected override void OnRunningChanged(bool running)

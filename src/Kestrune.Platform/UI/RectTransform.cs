@@ -68,6 +68,7 @@ public sealed class RectTransform : Transform
         get => new(_anchoredPosition, _localZ);
         set
         {
+            if (value.Z == _localZ && new Vector2(value.X, value.Y) == _anchoredPosition) return;
             _localZ = value.Z;
             Set(ref _anchoredPosition, new Vector2(value.X, value.Y), force: true);
         }
@@ -117,8 +118,11 @@ public sealed class RectTransform : Transform
         set
         {
             Refresh();
+            var anchored = new Vector2(value.X, value.Y) - _anchorReference;
+            // Scroll views and drags write this every frame; an unchanged value must leave layouts cached.
+            if (anchored == _anchoredPosition && value.Z == _localZ) return;
             _localZ = value.Z;
-            Set(ref _anchoredPosition, new Vector2(value.X, value.Y) - _anchorReference, force: true);
+            Set(ref _anchoredPosition, anchored, force: true);
         }
     }
 
@@ -129,6 +133,33 @@ public sealed class RectTransform : Transform
             RefreshMatrix();
             return _localToWorld;
         }
+    }
+
+    /// <summary>
+    /// For a rectangle in a plane of constant world z (turned only about z), whether the world point
+    /// (x, y) on that plane falls inside it; false when the rectangle is tilted out of its plane.
+    /// One cache check and no matrix copies: raycasters ask this of every graphic each frame.
+    /// </summary>
+    internal bool TryContainsFlatPoint(Vector2 point, out bool inside)
+    {
+        RefreshMatrix();
+        inside = false;
+        if (_localToWorld.M13 != 0 || _localToWorld.M23 != 0) return false;
+        ref readonly var m = ref _worldToLocal;
+        var z = _localToWorld.M43;
+        var x = point.X * m.M11 + point.Y * m.M21 + z * m.M31 + m.M41;
+        var y = point.X * m.M12 + point.Y * m.M22 + z * m.M32 + m.M42;
+        Refresh();
+        inside = _rect.Contains(new Vector2(x, y));
+        return true;
+    }
+
+    /// <summary>Whether the rectangle lies in a plane of constant world z, and that z.</summary>
+    internal bool IsFlat(out float z)
+    {
+        RefreshMatrix();
+        z = _localToWorld.M43;
+        return _localToWorld.M13 == 0 && _localToWorld.M23 == 0;
     }
 
     internal Matrix4x4 CachedWorldToLocal

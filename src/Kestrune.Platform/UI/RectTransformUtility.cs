@@ -32,7 +32,15 @@ public static class RectTransformUtility
     /// <summary>A screen point in the rectangle's local space (relative to its pivot).</summary>
     public static bool ScreenPointToLocalPointInRectangle(RectTransform rect, Vector2 screenPoint, Camera? camera, out Vector2 localPoint)
     {
-        if (!ScreenPointToWorldPointInRectangle(rect, screenPoint, camera, out var world))
+        ArgumentNullException.ThrowIfNull(rect);
+        Vector3 world;
+        if (camera is null && rect.IsFlat(out var planeZ))
+        {
+            // The usual UI rectangle turns only about z: its plane is z = constant, no ray to intersect.
+            // Raycasters test every graphic this way each frame.
+            world = new Vector3(screenPoint, planeZ);
+        }
+        else if (!ScreenPointToWorldPointInRectangle(rect, screenPoint, camera, out world))
         {
             localPoint = default;
             return false;
@@ -42,8 +50,12 @@ public static class RectTransformUtility
         return true;
     }
 
-    public static bool RectangleContainsScreenPoint(RectTransform rect, Vector2 screenPoint, Camera? camera = null) =>
-        ScreenPointToLocalPointInRectangle(rect, screenPoint, camera, out var local) && rect.Rect.Contains(local);
+    public static bool RectangleContainsScreenPoint(RectTransform rect, Vector2 screenPoint, Camera? camera = null)
+    {
+        ArgumentNullException.ThrowIfNull(rect);
+        if (camera is null && rect.TryContainsFlatPoint(screenPoint, out var inside)) return inside;
+        return ScreenPointToLocalPointInRectangle(rect, screenPoint, camera, out var local) && rect.Rect.Contains(local);
+    }
 
     public static Vector2 WorldToScreenPoint(Camera? camera, Vector3 worldPoint)
     {
