@@ -15,9 +15,9 @@ namespace Kestrune.Bench;
 /// <summary>
 /// A canvas of 1,000 elements (panels with images, labels and buttons, one scroll view holding a
 /// grid): what the UI costs a frame when nothing changed (layout, one raycast, the canvas pass into
-/// the render list), when one label changes every frame, against the same work with every batch
-/// rebuilt (what a UI without change tracking does); and laying out a 200-character paragraph
-/// against only summing its advances.
+/// the render list), when one label changes every frame, against the same frame with every mesh
+/// filled and mapped again (what a UI without change tracking does); and laying out a 200-character
+/// paragraph against only summing its advances.
 /// </summary>
 [MemoryDiagnoser]
 [GroupBenchmarksBy(BenchmarkLogicalGroupRule.ByCategory)]
@@ -37,6 +37,7 @@ public class UIBenchmarks
     private Label _ticker = null!;
     private EventSystem _events = null!;
     private PointerEventData _pointer = null!;
+    private Graphic[] _graphics = [];
     private int _frame;
 
     [GlobalSetup]
@@ -74,6 +75,7 @@ public class UIBenchmarks
         for (var i = created; i < 1000; i++) Add<Image>(content.Transform, "Cell" + i, new Vector2(36, 36), Vector2.Zero);
         _pointer = new PointerEventData(_events) { Position = new Vector2(640, 360) };
         for (var i = 0; i < 5; i++) _engine.Step();
+        _graphics = _canvas.SceneObject.GetComponentsInChildren<Graphic>();
     }
 
     private static T Add<T>(Transform parent, string name, Vector2 size, Vector2 position) where T : Component, new()
@@ -97,10 +99,16 @@ public class UIBenchmarks
         _events.RaycastAll(_pointer, _hits);
     }
 
-    [Benchmark(Baseline = true), BenchmarkCategory("1,000 elements, nothing changed")]
-    public void EveryBatchRebuilt()
+    private void ForgetEverything()
     {
+        foreach (var g in _graphics) g.SetVerticesDirty();
         _canvas.MarkBatchDirty();
+    }
+
+    [Benchmark(Baseline = true), BenchmarkCategory("1,000 elements, nothing changed")]
+    public void NothingCached()
+    {
+        ForgetEverything();
         Frame();
     }
 
@@ -108,10 +116,10 @@ public class UIBenchmarks
     public void StillFrame() => Frame();
 
     [Benchmark(Baseline = true), BenchmarkCategory("1,000 elements, one label changes")]
-    public void OneLabelEveryBatchRebuilt()
+    public void OneLabelNothingCached()
     {
         _ticker.Text = (_frame++ & 1) == 0 ? "Tick" : "Tock";
-        _canvas.MarkBatchDirty();
+        ForgetEverything();
         Frame();
     }
 

@@ -23,6 +23,7 @@ public sealed class Canvas : UIComponent
 
     private List<RenderItem> _batch = [];
     private List<Graphic> _graphics = [];
+    private List<Graphic> _changed = [];
     private bool _batchDirty = true;
     private int _batchBuiltAt = -1;
     private int _rootCachedAt = -1;
@@ -134,6 +135,9 @@ public sealed class Canvas : UIComponent
 
     internal List<RenderItem> Batch => _batch;
 
+    /// <summary>The world-to-screen mapping the batch was built with.</summary>
+    internal Matrix4x4 BatchWorldToScreen;
+
     /// <summary>The render-list index the batch's submission numbers start at; −1 after a rebuild.</summary>
     internal int BatchNumberedFrom;
 
@@ -143,7 +147,26 @@ public sealed class Canvas : UIComponent
 
     internal void MarkBatchDirty() => _batchDirty = true;
 
-    internal bool NeedsBatch => _batchDirty || _batchBuiltAt != LayoutEpoch.Current;
+    internal void MarkGraphicChanged(Graphic graphic)
+    {
+        if (graphic.QueuedForPatch) return;
+        graphic.QueuedForPatch = true;
+        _changed.Add(graphic);
+    }
+
+    /// <summary>Graphics whose own items changed since the last batch, when nothing else did.</summary>
+    internal List<Graphic> ChangedGraphics => _changed;
+
+    /// <summary>Only graphics' own items changed: a patch of their ranges may do.</summary>
+    internal bool CanPatch => !_batchDirty && _batchBuiltAt == LayoutEpoch.Current;
+
+    internal bool NeedsBatch => _batchDirty || _batchBuiltAt != LayoutEpoch.Current || _changed.Count > 0;
+
+    internal void ClearChanged()
+    {
+        foreach (var g in _changed) g.QueuedForPatch = false;
+        _changed.Clear();
+    }
 
     internal void MarkBatchBuilt(int epoch)
     {
@@ -247,6 +270,7 @@ public sealed class Canvas : UIComponent
         base.ResetEngineState();
         _batch = [];
         _graphics = [];
+        _changed = [];
         _batchDirty = true;
         _batchBuiltAt = -1;
         _rootCachedAt = -1;

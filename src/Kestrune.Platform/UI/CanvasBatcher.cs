@@ -24,11 +24,62 @@ internal sealed class CanvasBatcher
 
     public void Build(Canvas drawRoot, int screenWidth, int screenHeight)
     {
+        var patched = drawRoot.CanPatch && TryPatch(drawRoot, screenHeight);
+        drawRoot.ClearChanged();
+        if (!patched) Rebuild(drawRoot, screenWidth, screenHeight);
+    }
+
+    /// <summary>
+    /// Redoes only the changed graphics' items in place, when each still makes as many items as its
+    /// range holds (a label whose text changed, a tint fading); anything else rebuilds the batch.
+    /// </summary>
+    private bool TryPatch(Canvas drawRoot, int screenHeight)
+    {
+        var batch = drawRoot.Batch;
+        _screenHeight = screenHeight;
+        foreach (var g in drawRoot.ChangedGraphics)
+        {
+            var slot = g.Slot;
+            if (!g.IsAlive || !g.IsActiveAndEnabled || slot.Canvas != drawRoot || slot.Start + slot.Count > batch.Count) return false;
+            if (slot.Hidden || slot.Alpha <= 0f) continue;
+            var mesh = g.GetMesh();
+            var key = Key(g, drawRoot.BatchWorldToScreen, drawRoot.SortingLayerId, drawRoot.SortingOrder, slot.Alpha, slot.Clipped, slot.Clip);
+            if (g.ScreenKey != key)
+            {
+                g.ScreenKey = key;
+                MapToScreen(mesh.Items, g.ScreenItems, key);
+            }
+            if (g.ScreenItems.Count != slot.Count) return false;
+        }
+        var numbered = drawRoot.BatchNumberedFrom;
+        var span = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(batch);
+        foreach (var g in drawRoot.ChangedGraphics)
+        {
+            var slot = g.Slot;
+            if (slot.Hidden || slot.Alpha <= 0f) continue;
+            var items = g.ScreenItems;
+            for (var i = 0; i < items.Count; i++)
+                span[slot.Start + i] = numbered >= 0 ? items[i] with { Sequence = numbered + slot.Start + i } : items[i];
+        }
+        return true;
+    }
+
+    private ScreenMeshKey Key(Graphic graphic, in Matrix4x4 worldToScreen, int sortingLayer, int order, float alpha, bool clipped, Rect clip)
+    {
+        var m = graphic.RectTransform.LocalToWorldMatrix * worldToScreen;
+        var tint = graphic.TintColor;
+        tint = tint with { A = tint.A * alpha };
+        return new ScreenMeshKey(m, _screenHeight, tint, clipped, clip, sortingLayer, order, graphic.MeshVersion, graphic.SceneObject.Name);
+    }
+
+    private void Rebuild(Canvas drawRoot, int screenWidth, int screenHeight)
+    {
         var epoch = LayoutEpoch.Current;
         _batch = drawRoot.Batch;
         _batch.Clear();
         drawRoot.GraphicList.Clear();
         _worldToScreen = drawRoot.RootCanvas.WorldToScreen(screenWidth, screenHeight);
+        drawRoot.BatchWorldToScreen = _worldToScreen;
         _screenHeight = screenHeight;
         _sortingLayer = drawRoot.SortingLayerId;
         _order = drawRoot.SortingOrder;
@@ -90,11 +141,11 @@ internal sealed class CanvasBatcher
             {
                 g.Depth = _depth++;
                 nearest.GraphicList.Add(g);
-                if (alpha > 0f && !HiddenByMask(list))
-                {
-                    var maskable = g is MaskableGraphic { Maskable: true };
-                    Emit(g, alpha, clipped && maskable, clip);
-                }
+                var hidden = HiddenByMask(list);
+                var ownClip = clipped && g is MaskableGraphic { Maskable: true };
+                var start = _batch.Count;
+                if (alpha > 0f && !hidden) Emit(g, alpha, ownClip, clip);
+                g.Slot = new BatchSlot(drawRoot, start, _batch.Count - start, alpha, ownClip, clip, hidden);
             }
         }
         for (var i = 0; i < list.Count; i++)
@@ -113,10 +164,7 @@ internal sealed class CanvasBatcher
     {
         var mesh = graphic.GetMesh();
         if (mesh.Count == 0) return;
-        var m = graphic.RectTransform.LocalToWorldMatrix * _worldToScreen;
-        var tint = graphic.TintColor;
-        tint = tint with { A = tint.A * alpha };
-        var key = new ScreenMeshKey(m, _screenHeight, tint, clipped, clip, _sortingLayer, _order, graphic.MeshVersion, graphic.SceneObject.Name);
+        var key = Key(graphic, _worldToScreen, _sortingLayer, _order, alpha, clipped, clip);
         var screen = graphic.ScreenItems;
         if (graphic.ScreenKey != key)
         {

@@ -104,7 +104,7 @@ public abstract class Graphic : UIComponent
     public virtual void SetVerticesDirty()
     {
         _meshDirty = true;
-        MarkCanvasDirty();
+        MarkLookChanged();
     }
 
     public virtual void SetMaterialDirty() => SetVerticesDirty();
@@ -200,6 +200,8 @@ public abstract class Graphic : UIComponent
         _screenItems = [];
         ScreenKey = default;
         Depth = -1;
+        Slot = default;
+        QueuedForPatch = false;
     }
 
     private protected override void OnRunningChanged(bool running)
@@ -213,11 +215,25 @@ public abstract class Graphic : UIComponent
         LayoutEpoch.Bump();
     }
 
+    /// <summary>Something that decides where this graphic sits in its batch changed: the batch is built again.</summary>
     internal void MarkCanvasDirty()
     {
         if (!IsAlive) return;
         Canvas?.DrawRoot.MarkBatchDirty();
     }
+
+    /// <summary>Only this graphic's own items changed (mesh, tint): its batch may patch them in place.</summary>
+    private void MarkLookChanged()
+    {
+        if (!IsAlive) return;
+        Canvas?.DrawRoot.MarkGraphicChanged(this);
+    }
+
+    /// <summary>Where the last batch put this graphic's items, and with what: what a patch needs to redo them alone.</summary>
+    internal BatchSlot Slot;
+
+    /// <summary>Set while this graphic waits in its canvas's list of changed graphics.</summary>
+    internal bool QueuedForPatch;
 
     /// <summary>The mesh for the current rectangle, filled again when it is stale. A fill that throws draws nothing until the next change.</summary>
     internal GraphicMesh GetMesh()
@@ -284,7 +300,7 @@ public abstract class Graphic : UIComponent
     {
         if (_tint == value) return;
         _tint = value;
-        MarkCanvasDirty();
+        MarkLookChanged();
     }
 
     private static Color Lerp(Color a, Color b, float t) =>

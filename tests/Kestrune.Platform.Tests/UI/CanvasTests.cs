@@ -69,6 +69,43 @@ public sealed class CanvasTests : IDisposable
     }
 
     [Fact]
+    public void A_camera_canvas_sits_in_front_of_its_camera_and_maps_screen_points_through_it()
+    {
+        _h.Backend.ScreenWidth = 800;
+        _h.Backend.ScreenHeight = 600;
+        var camera = new SceneObject("camera").AddComponent<Camera>();
+        camera.OrthographicSize = 3;
+        camera.Transform.Position = new Vector3(10, 20, -10);
+        var canvas = UITestScene.Canvas("ui");
+        canvas.RenderMode = RenderMode.ScreenSpaceCamera;
+        canvas.WorldCamera = camera;
+        canvas.PlaneDistance = 5;
+        var button = UITestScene.Add<Image>(canvas, "button", new Vector2(100, 50), new Vector2(200, 100));
+        var overlay = UITestScene.Canvas("overlay");
+        UITestScene.Add<Image>(overlay, "plain", new Vector2(100, 50), new Vector2(200, 100));
+
+        var items = Frame();
+
+        // 600 pixels are 6 world units: the canvas is 8 x 6 units centred on the camera, 5 units in front.
+        Assert.Equal(new Vector3(10, 20, -5), canvas.RectTransform.Position);
+        Assert.Equal(0.01f, canvas.RectTransform.LossyScale.X, 5);
+        Assert.Same(camera, canvas.EventCamera);
+        var screen = new Vector2(600, 400);
+        Assert.True(RectTransformUtility.ScreenPointToLocalPointInRectangle(button.RectTransform, screen, camera, out var local));
+        Assert.Equal(Vector2.Zero, local);
+        Assert.True(RectTransformUtility.RectangleContainsScreenPoint(button.RectTransform, screen + new Vector2(40, 0), camera));
+        Assert.False(RectTransformUtility.RectangleContainsScreenPoint(button.RectTransform, screen + new Vector2(60, 0), camera));
+        // Drawn at the same pixels as the same element on an overlay, and before the overlays.
+        var drawn = items.Single(i => i.Owner == "button");
+        var plain = items.Single(i => i.Owner == "plain");
+        Assert.Equal(plain.Position.X, drawn.Position.X, 3);
+        Assert.Equal(plain.Position.Y, drawn.Position.Y, 3);
+        Assert.Equal(plain.Size.X, drawn.Size.X, 3);
+        Assert.True(items.ToList().IndexOf(drawn) < items.ToList().IndexOf(plain));
+        Assert.True(canvas.RenderOrder < overlay.RenderOrder);
+    }
+
+    [Fact]
     public void Canvases_draw_after_the_world_in_sort_order_and_children_in_hierarchy_order()
     {
         var world = new SceneObject("world").AddComponent<SpriteRenderer>();

@@ -115,6 +115,32 @@ public sealed class UIFrameTests : IDisposable
         Assert.Equal(key, other.ScreenKey);
     }
 
+    [Theory]
+    [InlineData("same length", "Tock")]
+    [InlineData("longer", "Tick tock tick")]
+    [InlineData("more runs", "T<color=#ff0000>o</color>ck")]
+    [InlineData("empty", "")]
+    public void A_patched_batch_draws_exactly_what_a_full_rebuild_draws(string _, string newText)
+    {
+        var canvas = UITestScene.Canvas();
+        UITestScene.Add<Image>(canvas, "before", new Vector2(10, 10));
+        var label = UITestScene.Add<Label>(canvas, "label", new Vector2(100, 20));
+        label.Text = "Tick";
+        var image = UITestScene.Add<Image>(canvas, "after", new Vector2(10, 10));
+        _h.Step(2);
+
+        label.Text = newText;
+        image.TintColor = new Color(0.5f, 0.5f, 0.5f, 1);
+        _h.Step();
+        var patched = _h.Backend.LastFrame!.Items.ToArray();
+        canvas.MarkBatchDirty();
+        _h.Step();
+        var rebuilt = _h.Backend.LastFrame!.Items.ToArray();
+
+        Assert.Equal(rebuilt, patched);
+        Assert.Equal(newText.Length == 0 ? 2 : 3, patched.Select(i => i.Owner).Distinct().Count());
+    }
+
     public static TheoryData<string> Hostile => new() { "NaN size", "huge font", "empty canvas group", "deep nesting", "destroyed mid-frame" };
 
     [Theory]
