@@ -79,4 +79,32 @@ public sealed class ButtonScriptTests : IDisposable
         Assert.Equal(2, csharpClicks);
         Assert.Equal(2, _h.Log.Lines(LogChannel.Error).Count(l => l.Contains("button script broke")));
     }
+
+    [Fact]
+    public void A_script_handed_the_pointer_event_reads_its_fields_and_uses_it()
+    {
+        var forward = _button.SceneObject.AddComponent<ClickToScript>();
+        _vm.SetGlobal("forward", forward);
+        _vm.DoString("""
+            forward.Handler = function(e)
+              seen = string.format("%d %s %.0f,%.0f %d %s", e.PointerId, tostring(e.Button), e.Position.X, e.Position.Y,
+                e.ClickCount, e.PointerPress.Name)
+              e:Use()
+              used = e.Used
+            end
+            """, "handler");
+
+        ClickCentre();
+
+        Assert.Equal("0 0 640,360 1 OK", _vm.DoString("return seen", "read")[0]);
+        Assert.Equal(true, _vm.DoString("return used", "read")[0]);
+    }
+
+    /// <summary>Hands pointer clicks to a delegate, as the host's script behaviours hand them to Lua tables.</summary>
+    private sealed class ClickToScript : Kestrune.Platform.Objects.Behaviour, IPointerClickHandler
+    {
+        public Action<PointerEventData>? Handler { get; set; }
+
+        public void OnPointerClick(PointerEventData eventData) => Handler?.Invoke(eventData);
+    }
 }
