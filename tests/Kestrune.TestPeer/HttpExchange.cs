@@ -62,11 +62,13 @@ public sealed class HttpExchange
         await WriteBodyAsync(body).ConfigureAwait(false);
     }
 
+    /// <param name="contentLength">-1: no length, the body ends with the connection.</param>
     public async Task WriteHeadAsync(int status, long contentLength, params string[] extraHeaders)
     {
         var head = new StringBuilder();
         head.Append(CultureInfo.InvariantCulture, $"HTTP/1.1 {status} {Reason(status)}\r\n");
-        head.Append(CultureInfo.InvariantCulture, $"Content-Length: {contentLength}\r\n");
+        // No length: the body runs until the connection closes.
+        head.Append(contentLength < 0 ? "Connection: close\r\n" : $"Content-Length: {contentLength}\r\n");
         foreach (var header in extraHeaders) head.Append(header).Append("\r\n");
         head.Append("\r\n");
         await _stream.WriteAsync(Encoding.ASCII.GetBytes(head.ToString())).ConfigureAwait(false);

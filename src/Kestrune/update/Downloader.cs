@@ -25,6 +25,10 @@ public sealed partial class Downloader
 
     public int ERROR_COUNT_LIMIT;
 
+    /// <summary>The longest file a request may write (2 GiB, the longest a bundle can be read back); a server
+    /// that sends more, or never stops, has its request aborted.</summary>
+    public long MaxFileLength = 1L << 31;
+
     private readonly string? _root;
     private readonly Lock _mapLock = new();
     private List<(string url, string path, string md5)> _fileList;
@@ -200,8 +204,19 @@ public sealed partial class Downloader
         {
             entry.Stream ??= OpenTarget(entry.Path, resumed: response.StatusCode == 206 || request.GetHeader("Range") is null);
             OnDownloadProgressChanged(entry.Path, length);
-            if (entry.Stream.CanWrite) entry.Stream.Write(fragment, 0, length);
-            else request.Abort();
+            if (entry.Stream.Length + length > MaxFileLength)
+            {
+                Log.Error("Downloader: " + url + " is longer than " + MaxFileLength.ToString(CultureInfo.InvariantCulture) + " bytes; request aborted");
+                request.Abort();
+            }
+            else if (entry.Stream.CanWrite)
+            {
+                entry.Stream.Write(fragment, 0, length);
+            }
+            else
+            {
+                request.Abort();
+            }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

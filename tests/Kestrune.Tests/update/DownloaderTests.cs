@@ -242,6 +242,24 @@ public sealed class DownloaderTests
         downloader.Cancel();
     }
 
+    [Fact]
+    public void A_server_that_never_stops_sending_is_cut_off_at_the_file_limit()
+    {
+        var chunk = DownloadBench.Bytes(64 * 1024, 9);
+        using var bench = new DownloadBench(async e =>
+        {
+            await e.WriteHeadAsync(200, -1);
+            while (!e.Stopping.IsCancellationRequested) await e.WriteBodyAsync(chunk);
+        });
+        var downloader = new Downloader { MaxFileLength = 1 << 20 };
+        downloader.AddTask(bench.Url("flood"), bench.PathOf("flood"), DownloadBench.Md5(File1));
+        bench.Run(downloader.Download);
+
+        Assert.False(downloader.IsSuccess);
+        Assert.True(!File.Exists(bench.PathOf("flood")) || new FileInfo(bench.PathOf("flood")).Length <= 1 << 20);
+        Assert.Equal(3, bench.Errors.Count(l => l.Contains("is longer than 1048576 bytes; request aborted", StringComparison.Ordinal)));
+    }
+
     private sealed record Behaviour(
         byte[]? OnDisk,
         Func<HttpExchange, Task> Handler,
