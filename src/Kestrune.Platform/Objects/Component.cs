@@ -22,6 +22,9 @@ public abstract class Component
 
     public bool IsAlive { get; private set; }
 
+    /// <summary>Unique among the process's objects and components, never reused.</summary>
+    public int InstanceId { get; } = Kestrune.Platform.Objects.SceneObject.NextInstanceId();
+
     internal bool IsAttached => _owner is not null;
 
     internal void Attach(SceneObject owner)

@@ -37,7 +37,7 @@ public sealed class SceneObject
     private SceneObject(string name, Scene? scene, Transform? transform = null)
     {
         _name = name;
-        InstanceId = Interlocked.Increment(ref _nextId);
+        InstanceId = NextInstanceId();
         _transform = transform ?? new Transform();
         _transform.Attach(this);
         _components.Add(_transform);
@@ -55,6 +55,9 @@ public sealed class SceneObject
 
     /// <summary>Unique for the life of the process; never reused.</summary>
     public int InstanceId { get; }
+
+    /// <summary>Objects and components draw from one sequence, so no two of either share an id.</summary>
+    internal static int NextInstanceId() => Interlocked.Increment(ref _nextId);
 
     public int Layer
     {
