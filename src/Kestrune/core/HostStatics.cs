@@ -27,6 +27,8 @@ internal static class HostStatics
         Corvale.Sound.BriskSoundManager.Reset();
         LuaFileUtils.Reset();
         LuaTaskLock.Reset();
+        ViewModel.Reset();
+        LazyImageHelper.Reset();
         ClientProfiler.Reset();
         LuaAsset.DecodeKey = LuaAsset.DefaultDecodeKey;
     }

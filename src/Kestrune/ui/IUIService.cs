@@ -1,24 +1,22 @@
 using Kestrune.Platform.Objects;
+using Kestrune.Platform.UI;
 
 namespace Framework.Service;
 
-/// <summary>
-/// Opens views from templates into layers. The canvas, scaler and image types are those of the UI
-/// toolkit, typed once it exists.
-/// </summary>
+/// <summary>Puts screens on the display: views from templates into the root UI's layers, sprites on images by name.</summary>
 public interface IUIService
 {
     bool Initialized { get; set; }
 
-    object? RootCanvas { get; }
+    CanvasScaler? RootCanvasScaler { get; }
 
-    object? RootCanvasScaler { get; }
+    Canvas? RootCanvas { get; }
 
     Task<SceneObject?> InstantiateView(string assetBundleName, string assetName, UILayer.Layer layer);
 
     Task<SceneObject?> CreateView(string assetBundleName, string assetName, UILayer.Layer layer, bool show);
 
-    Task ImageSetSprite(object image, string assetBundleName, string spriteName, bool fade);
+    Task ImageSetSprite(Image? image, string assetBundleName, string spriteName, bool fade);
 
     string GetAssetBundleName(string assetName);
 

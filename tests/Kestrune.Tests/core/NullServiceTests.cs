@@ -35,7 +35,7 @@ public sealed class NullServiceTests
         {
             SL.UI.InstantiateView("ui", "view", UILayer.Layer.Normal),
             SL.UI.CreateView("ui", "view", UILayer.Layer.Normal, show: true),
-            SL.UI.ImageSetSprite(new object(), "ui", "sprite", fade: false),
+            SL.UI.ImageSetSprite(null, "ui", "sprite", fade: false),
             SL.Asset.LoadAssetAsync<SceneObject>("core", "a"),
             SL.Asset.InstantiateAssetAsync<SceneObject>("core", "a"),
             SL.SpriteLoader.GetSpriteAsync("sprite", "ui"),

@@ -1,4 +1,5 @@
 using Kestrune.Platform.Objects;
+using Kestrune.Platform.UI;
 
 namespace Framework.Service;
 
@@ -11,9 +12,9 @@ public sealed class NullUIService : IUIService
         set { }
     }
 
-    public object? RootCanvas => null;
+    public Canvas? RootCanvas => null;
 
-    public object? RootCanvasScaler => null;
+    public CanvasScaler? RootCanvasScaler => null;
 
     public Task<SceneObject?> InstantiateView(string assetBundleName, string assetName, UILayer.Layer layer) =>
         Task.FromResult<SceneObject?>(null);
@@ -21,7 +22,7 @@ public sealed class NullUIService : IUIService
     public Task<SceneObject?> CreateView(string assetBundleName, string assetName, UILayer.Layer layer, bool show) =>
         Task.FromResult<SceneObject?>(null);
 
-    public Task ImageSetSprite(object image, string assetBundleName, string spriteName, bool fade) => Task.CompletedTask;
+    public Task ImageSetSprite(Image? image, string assetBundleName, string spriteName, bool fade) => Task.CompletedTask;
 
     public string GetAssetBundleName(string assetName) => throw new NotImplementedException();
 

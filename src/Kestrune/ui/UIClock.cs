@@ -1,0 +1,7 @@
+namespace Framework;
+
+/// <summary>The global clock of every UI behaviour and view.</summary>
+internal static class UIClock
+{
+    public const string Key = "Interface";
+}
