@@ -3,10 +3,12 @@
 -- the frame rate and "Root" time as text.
 -- Music plays from the start. Keys: P pauses and resumes "Root" (with a click, lower while paused),
 -- A HUD in the bottom-right corner shows a Chinese title, a button that counts clicks and the score.
+-- At the start a main menu (Logic/MainMenu.lua) fades in over the scene; its Start button closes it.
 -- M turns the music off and on, C plays a chime (the block bounces with it), R restarts the host,
 -- Escape or Q quits.
 local EventSystem = require "Logic.EventSystem"
 local Sounds = require "Logic.Sounds"
+local MainMenu = require "Logic.MainMenu"
 
 local DemoService = { children = {}, frames = 0, ticks = 0 }
 
@@ -90,6 +92,7 @@ function DemoService:OnServiceStart()
   self:OpenHud()
   coroutine.frame.start(DemoService.Ticker, self)
   coroutine.frame.start(Sounds.Start)
+  coroutine.frame.start(MainMenu.Open)
   self:Layout()
   Log.Info("demo: " .. DemoService.OrbCount .. " orbs spawned")
 end
@@ -183,6 +186,7 @@ end
 
 function DemoService:OnServiceStop()
   self.stopped = true
+  MainMenu.Forget()
   SL.Event:Unregister("demo_tick", self.onTick)
   self.button.OnClick:RemoveListener(self.onClick)
   SceneObject.Destroy(self.hud)

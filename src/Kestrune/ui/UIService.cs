@@ -32,9 +32,18 @@ public sealed class UIService : Service, IUIService
         await base.OnServiceStartAsync();
         Initialized = false;
         CreateSceneObject(true, EventSystemName, typeof(EventSystem), typeof(StandaloneInputModule));
+        if (!ContentHasRootBundle())
+        {
+            // A game without any UI is a game, not a broken boot: one warning, and SL.UI stays uninitialised.
+            Log.Warning($"UIService: the content has no bundle \"{RootBundle}\", so there is no root UI and no view can be opened");
+            return;
+        }
         await UISystemStartAsync();
         Initialized = true;
     }
+
+    private static bool ContentHasRootBundle() =>
+        AssetBundleManager.AssetBundleManifestObject is not { } manifest || manifest.GetAllAssetBundles().Contains(RootBundle, StringComparer.Ordinal);
 
     public async Task UISystemStartAsync()
     {

@@ -22,7 +22,7 @@ public sealed class RestartTests
         Assert.True(boot.Harness.RunUntil(() => boot.Starts.Any(s => s.Service == "LuaService")));
         var messages = boot.Messages;
         // Every kept root but the host goes: those of the services, the bundle manager's and the frame-hook runner's too.
-        Assert.Equal(["destroy:AssetBundleManager", "destroy:time_keeper", "destroy:ObjectPool", "destroy:LuaUpdateRunner", "destroy:Kept", "destroy:Sacrificial Lamb"], messages.Where(m => m.StartsWith("destroy:", StringComparison.Ordinal)));
+        Assert.Equal(["destroy:AssetBundleManager", "destroy:time_keeper", "destroy:ObjectPool", "destroy:EventSystem", "destroy:LuaUpdateRunner", "destroy:Kept", "destroy:Sacrificial Lamb"], messages.Where(m => m.StartsWith("destroy:", StringComparison.Ordinal)));
         Assert.False(kept.IsAlive);
         Assert.Equal(0, boot.Starts[0].Registered);
         Assert.Equal(20, boot.Starts.Count);

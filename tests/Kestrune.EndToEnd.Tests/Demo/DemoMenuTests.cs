@@ -1,0 +1,79 @@
+using System.Numerics;
+using Kestrune.EndToEnd.Tests.Desktop;
+using Kestrune.Platform.Rendering;
+
+namespace Kestrune.EndToEnd.Tests.Demo;
+
+/// <summary>
+/// The demo opens its main menu through SL.UI.CreateView in layer Normal with a fade; Start closes it,
+/// Settings opens a dialog in layer Dialog that its Close button closes. Clicks are injected where
+/// the buttons are drawn.
+/// </summary>
+[Collection("Engine")]
+public sealed class DemoMenuTests(PackagedContent content) : IClassFixture<PackagedContent>
+{
+    private static IReadOnlyList<RenderItem> Items(DemoHost demo, string owner) =>
+        demo.Harness.Backend.LastFrame!.Items.Where(i => i.Owner == owner).ToArray();
+
+    private static Vector2 CentreOf(DemoHost demo, string owner)
+    {
+        var quads = Items(demo, owner).Where(i => i.Kind != RenderItemKind.Text).ToArray();
+        Assert.NotEmpty(quads);
+        var min = quads.Select(q => q.Position - q.Size / 2).Aggregate(Vector2.Min);
+        var max = quads.Select(q => q.Position + q.Size / 2).Aggregate(Vector2.Max);
+        return (min + max) / 2;
+    }
+
+    private static DemoHost OpenMenu(PackagedContent content)
+    {
+        var demo = new DemoHost(content.Path);
+        Assert.True(demo.RunUntilLogged("demo: menu open"), string.Join("\n", demo.Messages.Concat(demo.Errors)));
+        demo.Harness.Step(20);
+        return demo;
+    }
+
+    private static void Click(DemoHost demo, string owner)
+    {
+        demo.Harness.Backend.QueueClick(CentreOf(demo, owner));
+        demo.Harness.Step(3);
+    }
+
+    [Fact]
+    public void The_menu_fades_in_over_the_scene_and_start_closes_it()
+    {
+        using var demo = OpenMenu(content);
+        var menu = Items(demo, "main_menu");
+        Assert.NotEmpty(menu);
+        Assert.Contains(Items(demo, "Label"), i => i.Text == "Start");
+        Assert.Contains(Items(demo, "Title"), i => i.Text == "Kestrune");
+        Assert.NotEmpty(Items(demo, "Block"));
+
+        Click(demo, "Start");
+        Assert.True(demo.RunUntilLogged("demo: menu closed", maxFrames: 60));
+        demo.Harness.Step(2);
+        Assert.Empty(Items(demo, "main_menu"));
+        Assert.DoesNotContain(Items(demo, "Label"), i => i.Text == "Start");
+        Assert.NotEmpty(Items(demo, "Block"));
+        Assert.Empty(demo.Errors);
+    }
+
+    [Fact]
+    public void Settings_opens_a_dialog_above_the_menu_and_its_close_button_closes_it()
+    {
+        using var demo = OpenMenu(content);
+        Click(demo, "Settings");
+        Assert.True(demo.RunUntilLogged("demo: settings open", maxFrames: 60));
+        demo.Harness.Step(20);
+        var frame = demo.Harness.Backend.LastFrame!.Items;
+        var menuAt = frame.ToList().FindIndex(i => i.Owner == "main_menu");
+        var dialogAt = frame.ToList().FindIndex(i => i.Owner == "settings");
+        Assert.InRange(menuAt, 0, dialogAt - 1);
+
+        Click(demo, "Close");
+        Assert.True(demo.RunUntilLogged("demo: settings closed", maxFrames: 60));
+        demo.Harness.Step(2);
+        Assert.Empty(Items(demo, "settings"));
+        Assert.NotEmpty(Items(demo, "main_menu"));
+        Assert.Empty(demo.Errors);
+    }
+}
