@@ -61,11 +61,18 @@ public sealed partial class Downloader
     public event Action<long, long, string>? DownloadedFileCountChanged;
 
     /// <summary>Queues one file, at a random place of the queue. A path that would leave the
-    /// downloader's root (or, without one, climbs with "..") is refused with <see cref="UnsafePathException"/>.</summary>
+    /// downloader's root (or, without one, climbs with "..") is refused with <see cref="UnsafePathException"/>,
+    /// a url that is not http or https with <see cref="ArgumentException"/>.</summary>
     public void AddTask(string url, string path, string md5)
     {
         ArgumentNullException.ThrowIfNull(url);
         ArgumentNullException.ThrowIfNull(md5);
+        // Checked here, not when the pass sends it: a bad entry must fail the list before any request leaves.
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+        {
+            throw new ArgumentException($"\"{url}\" is not an http or https URL.", nameof(url));
+        }
+
         var local = LocalPath(path);
         _fileList.Add((url, local, md5));
         var i = new Random().Next(_fileList.Count);
@@ -144,6 +151,12 @@ public sealed partial class Downloader
             }
 
             await Task.Delay(PassPause, time);
+            if (_cancelSource?.IsCancellationRequested == true)
+            {
+                _fileList = [];
+                return;
+            }
+
             _downloadedFileCount = _totalFileCount - _fileList.Count;
         }
     }

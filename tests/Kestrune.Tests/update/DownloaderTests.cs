@@ -260,6 +260,17 @@ public sealed class DownloaderTests
         Assert.Equal(3, bench.Errors.Count(l => l.Contains("is longer than 1048576 bytes; request aborted", StringComparison.Ordinal)));
     }
 
+    [Theory]
+    [InlineData("not a url")]
+    [InlineData("file:///etc/passwd")]
+    [InlineData("ftp://127.0.0.1/x")]
+    [InlineData("/relative/path")]
+    public void A_url_that_is_not_http_is_refused_when_it_is_queued(string url)
+    {
+        var downloader = new Downloader();
+        Assert.Throws<ArgumentException>(() => downloader.AddTask(url, Path.Combine(Path.GetTempPath(), "never-written"), "00"));
+    }
+
     private sealed record Behaviour(
         byte[]? OnDisk,
         Func<HttpExchange, Task> Handler,
