@@ -17,9 +17,10 @@ internal sealed class FontCache : IDisposable
     private const int RasterHeight = 48;
 
     /// <summary>More characters than this in one font are drawn as missing glyphs rather than growing the atlas further.</summary>
-    private const int MaximumCharacters = 8192;
+    private const int MaximumCharacters = 4096;
 
     private readonly Dictionary<EngineFont, Entry> _entries = new(ReferenceEqualityComparer.Instance);
+    private int _frame;
 
     /// <summary>The atlas to draw <paramref name="text"/> with, or null when the font cannot be drawn.</summary>
     public GpuFont? Get(EngineFont font, string text)
@@ -32,8 +33,27 @@ internal sealed class FontCache : IDisposable
         }
         foreach (var rune in text.EnumerateRunes())
             if (entry.Characters.Count < MaximumCharacters && entry.Characters.Add(rune.Value)) entry.Stale = true;
-        if (entry.Stale && !entry.Failed) Rebuild(font, entry);
+        // One rebuild a frame at most: texts that bring more new characters in the same frame show them
+        // from the next frame on, so a burst of new text cannot rasterise the atlas over and over.
+        if (entry.Stale && !entry.Failed && (!entry.Loaded || entry.RebuiltFrame != _frame))
+        {
+            Rebuild(font, entry);
+            entry.RebuiltFrame = _frame;
+        }
         return entry.Loaded ? entry.Gpu : null;
+    }
+
+    /// <summary>Counts the frame, and now and then releases the atlases of fonts destroyed with their bundle.</summary>
+    public void EndFrame()
+    {
+        _frame++;
+        if (_frame % 600 != 0) return;
+        foreach (var (font, entry) in _entries.ToArray())
+        {
+            if (font.IsAlive) continue;
+            if (entry.Loaded) Rl.UnloadFont(entry.Gpu);
+            _entries.Remove(font);
+        }
     }
 
     public void Dispose()
@@ -68,5 +88,6 @@ internal sealed class FontCache : IDisposable
         public bool Loaded;
         public bool Stale;
         public bool Failed;
+        public int RebuiltFrame = -1;
     }
 }

@@ -100,6 +100,7 @@ public sealed class RaylibBackend : IBackend, IDisposable
         }
         Rl.EndDrawing();
         _textures.EndFrame();
+        _fonts.EndFrame();
     }
 
     public void Dispose()

@@ -186,8 +186,10 @@ internal static class BundlePlanner
         }
         if (settings.Filter is { } f && !Enum.TryParse<Kestrune.Platform.Rendering.FilterMode>(f, true, out _))
             errors.AddNear(settingsFile!, $"unknown filter '{f}' (point or bilinear)", "\"filter\"");
+        if (settings.Wrap is { } w && !Enum.TryParse<Kestrune.Platform.Rendering.TextureWrapMode>(w, true, out _))
+            errors.AddNear(settingsFile!, $"unknown wrap '{w}' (clamp or repeat)", "\"wrap\"");
         bundle.Assets.Add(new PlannedAsset(
-            new BundleAssetRecord { Name = name, Path = path, Type = AssetKind.Texture, Entry = entry, Filter = settings.Filter },
+            new BundleAssetRecord { Name = name, Path = path, Type = AssetKind.Texture, Entry = entry, Filter = settings.Filter, Wrap = settings.Wrap },
             source, true, false, []));
 
         if (settings.Sprites is { Count: > 0 } slices)
@@ -304,6 +306,8 @@ internal static class BundlePlanner
     private sealed class ImageSettings
     {
         public string? Filter { get; set; }
+
+        public string? Wrap { get; set; }
 
         /// <summary>false: texture only; an object: the whole-image sprite's settings.</summary>
         [System.Text.Json.Serialization.JsonPropertyName("sprite")]

@@ -12,14 +12,14 @@ public sealed class AspectRatioFitter : UIComponent, ILayoutController
     public AspectMode AspectMode
     {
         get => _aspectMode;
-        set => Set(ref _aspectMode, value);
+        set => LayoutEpoch.Set(ref _aspectMode, value);
     }
 
     /// <summary>Width divided by height.</summary>
     public float AspectRatio
     {
         get => _aspectRatio;
-        set => Set(ref _aspectRatio, float.IsFinite(value) && value > 0.001f ? value : 0.001f);
+        set => LayoutEpoch.Set(ref _aspectRatio, float.IsFinite(value) && value > 0.001f ? value : 0.001f);
     }
 
     public void SetLayoutHorizontal()
@@ -55,13 +55,6 @@ public sealed class AspectRatioFitter : UIComponent, ILayoutController
     {
         if (running) Engine.Canvases.Layout.Add(this);
         else Engine.Canvases.Layout.Remove(this);
-        LayoutEpoch.Bump();
-    }
-
-    private void Set<T>(ref T field, T value)
-    {
-        if (EqualityComparer<T>.Default.Equals(field, value)) return;
-        field = value;
         LayoutEpoch.Bump();
     }
 }

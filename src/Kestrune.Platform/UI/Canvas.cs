@@ -32,33 +32,33 @@ public sealed class Canvas : UIComponent
     public RenderMode RenderMode
     {
         get => _renderMode;
-        set => SetLayout(ref _renderMode, value);
+        set => LayoutEpoch.Set(ref _renderMode, value);
     }
 
     /// <summary>The camera of a camera-mode canvas, and the event camera of its raycasts.</summary>
     public Camera? WorldCamera
     {
         get => _worldCamera;
-        set => SetLayout(ref _worldCamera, value);
+        set => LayoutEpoch.Set(ref _worldCamera, value);
     }
 
     /// <summary>World units from the camera to a camera-mode canvas.</summary>
     public float PlaneDistance
     {
         get => _planeDistance;
-        set => SetLayout(ref _planeDistance, value);
+        set => LayoutEpoch.Set(ref _planeDistance, value);
     }
 
     public int SortingOrder
     {
         get => _sortingOrder;
-        set => SetLayout(ref _sortingOrder, value);
+        set => LayoutEpoch.Set(ref _sortingOrder, value);
     }
 
     public string SortingLayerName
     {
         get => _sortingLayerName;
-        set => SetLayout(ref _sortingLayerName, value ?? "Default");
+        set => LayoutEpoch.Set(ref _sortingLayerName, value ?? "Default");
     }
 
     public int SortingLayerId => SortingLayers.OrderOf(_sortingLayerName);
@@ -67,21 +67,21 @@ public sealed class Canvas : UIComponent
     public bool OverrideSorting
     {
         get => _overrideSorting;
-        set => SetLayout(ref _overrideSorting, value);
+        set => LayoutEpoch.Set(ref _overrideSorting, value);
     }
 
     /// <summary>Screen pixels per canvas unit of a root canvas; its scaler sets it every frame when it has one.</summary>
     public float ScaleFactor
     {
         get => IsRootCanvas ? _scaleFactor : RootCanvas._scaleFactor;
-        set => SetLayout(ref _scaleFactor, float.IsFinite(value) && value > 0 ? value : 1f);
+        set => LayoutEpoch.Set(ref _scaleFactor, float.IsFinite(value) && value > 0 ? value : 1f);
     }
 
     /// <summary>Sprite pixels per canvas unit at a scale of 1; sliced borders are measured with it.</summary>
     public float ReferencePixelsPerUnit
     {
         get => _referencePixelsPerUnit;
-        set => SetLayout(ref _referencePixelsPerUnit, float.IsFinite(value) && value > 0 ? value : 100f);
+        set => LayoutEpoch.Set(ref _referencePixelsPerUnit, float.IsFinite(value) && value > 0 ? value : 100f);
     }
 
     public bool IsRootCanvas => ParentCanvas is null;
@@ -276,12 +276,5 @@ public sealed class Canvas : UIComponent
         _rootCachedAt = -1;
         RenderOrder = -1;
         BatchNumberedFrom = -1;
-    }
-
-    private void SetLayout<T>(ref T field, T value)
-    {
-        if (EqualityComparer<T>.Default.Equals(field, value)) return;
-        field = value;
-        LayoutEpoch.Bump();
     }
 }

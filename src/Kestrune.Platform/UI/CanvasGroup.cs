@@ -19,25 +19,25 @@ public sealed class CanvasGroup : Behaviour, ICanvasRaycastFilter
     public float Alpha
     {
         get => _alpha;
-        set => Set(ref _alpha, Math.Clamp(float.IsNaN(value) ? 0f : value, 0f, 1f));
+        set => LayoutEpoch.Set(ref _alpha, Math.Clamp(float.IsNaN(value) ? 0f : value, 0f, 1f));
     }
 
     public bool Interactable
     {
         get => _interactable;
-        set => Set(ref _interactable, value);
+        set => LayoutEpoch.Set(ref _interactable, value);
     }
 
     public bool BlocksRaycasts
     {
         get => _blocksRaycasts;
-        set => Set(ref _blocksRaycasts, value);
+        set => LayoutEpoch.Set(ref _blocksRaycasts, value);
     }
 
     public bool IgnoreParentGroups
     {
         get => _ignoreParentGroups;
-        set => Set(ref _ignoreParentGroups, value);
+        set => LayoutEpoch.Set(ref _ignoreParentGroups, value);
     }
 
     public bool IsRaycastLocationValid(Vector2 screenPoint, Camera? eventCamera) => _blocksRaycasts;
@@ -61,12 +61,4 @@ public sealed class CanvasGroup : Behaviour, ICanvasRaycastFilter
     }
 
     private protected override void OnRunningChanged(bool running) => LayoutEpoch.Bump();
-
-    private static void Set<T>(ref T field, T value)
-    {
-        if (EqualityComparer<T>.Default.Equals(field, value)) return;
-        field = value;
-        // Alpha and blocking reach every canvas batch below, nested canvases included.
-        LayoutEpoch.Bump();
-    }
 }

@@ -11,13 +11,13 @@ public sealed class ContentSizeFitter : UIComponent, ILayoutController
     public FitMode HorizontalFit
     {
         get => _horizontalFit;
-        set => Set(ref _horizontalFit, value);
+        set => LayoutEpoch.Set(ref _horizontalFit, value);
     }
 
     public FitMode VerticalFit
     {
         get => _verticalFit;
-        set => Set(ref _verticalFit, value);
+        set => LayoutEpoch.Set(ref _verticalFit, value);
     }
 
     public void SetLayoutHorizontal() => Fit(0, _horizontalFit);
@@ -35,13 +35,6 @@ public sealed class ContentSizeFitter : UIComponent, ILayoutController
     {
         if (running) Engine.Canvases.Layout.Add(this);
         else Engine.Canvases.Layout.Remove(this);
-        LayoutEpoch.Bump();
-    }
-
-    private static void Set(ref FitMode field, FitMode value)
-    {
-        if (field == value) return;
-        field = value;
         LayoutEpoch.Bump();
     }
 }

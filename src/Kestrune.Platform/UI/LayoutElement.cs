@@ -20,57 +20,50 @@ public sealed class LayoutElement : UIComponent, ILayoutElement
     public bool IgnoreLayout
     {
         get => _ignoreLayout;
-        set => Set(ref _ignoreLayout, value);
+        set => LayoutEpoch.Set(ref _ignoreLayout, value);
     }
 
     public float MinWidth
     {
         get => _minWidth;
-        set => Set(ref _minWidth, value);
+        set => LayoutEpoch.Set(ref _minWidth, value);
     }
 
     public float MinHeight
     {
         get => _minHeight;
-        set => Set(ref _minHeight, value);
+        set => LayoutEpoch.Set(ref _minHeight, value);
     }
 
     public float PreferredWidth
     {
         get => _preferredWidth;
-        set => Set(ref _preferredWidth, value);
+        set => LayoutEpoch.Set(ref _preferredWidth, value);
     }
 
     public float PreferredHeight
     {
         get => _preferredHeight;
-        set => Set(ref _preferredHeight, value);
+        set => LayoutEpoch.Set(ref _preferredHeight, value);
     }
 
     public float FlexibleWidth
     {
         get => _flexibleWidth;
-        set => Set(ref _flexibleWidth, value);
+        set => LayoutEpoch.Set(ref _flexibleWidth, value);
     }
 
     public float FlexibleHeight
     {
         get => _flexibleHeight;
-        set => Set(ref _flexibleHeight, value);
+        set => LayoutEpoch.Set(ref _flexibleHeight, value);
     }
 
     public int LayoutPriority
     {
         get => _layoutPriority;
-        set => Set(ref _layoutPriority, value);
+        set => LayoutEpoch.Set(ref _layoutPriority, value);
     }
 
     private protected override void OnRunningChanged(bool running) => LayoutEpoch.Bump();
-
-    private static void Set<T>(ref T field, T value)
-    {
-        if (EqualityComparer<T>.Default.Equals(field, value)) return;
-        field = value;
-        LayoutEpoch.Bump();
-    }
 }

@@ -13,4 +13,12 @@ internal static class LayoutEpoch
     public static int Current => Volatile.Read(ref _current);
 
     public static void Bump() => Interlocked.Increment(ref _current);
+
+    /// <summary>Stores a layout-affecting setting; only a real change moves the epoch.</summary>
+    public static void Set<T>(ref T field, T value)
+    {
+        if (EqualityComparer<T>.Default.Equals(field, value)) return;
+        field = value;
+        Bump();
+    }
 }

@@ -108,12 +108,7 @@ public abstract class LayoutGroup : UIComponent, ILayoutElement, ILayoutControll
     protected static void SetChildAlongAxis(RectTransform rect, int axis, float position, float size) =>
         rect.SetInsetAndSizeFromParentEdge(axis == 0 ? RectTransformEdge.Left : RectTransformEdge.Top, position, size);
 
-    protected void SetProperty<T>(ref T field, T value)
-    {
-        if (EqualityComparer<T>.Default.Equals(field, value)) return;
-        field = value;
-        LayoutEpoch.Bump();
-    }
+    protected void SetProperty<T>(ref T field, T value) => LayoutEpoch.Set(ref field, value);
 
     // A copy places its own children and owns its padding.
     private protected override void ResetEngineState()

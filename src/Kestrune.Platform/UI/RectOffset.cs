@@ -25,35 +25,28 @@ public sealed class RectOffset
     public int Left
     {
         get => _left;
-        set => Set(ref _left, value);
+        set => LayoutEpoch.Set(ref _left, value);
     }
 
     public int Right
     {
         get => _right;
-        set => Set(ref _right, value);
+        set => LayoutEpoch.Set(ref _right, value);
     }
 
     public int Top
     {
         get => _top;
-        set => Set(ref _top, value);
+        set => LayoutEpoch.Set(ref _top, value);
     }
 
     public int Bottom
     {
         get => _bottom;
-        set => Set(ref _bottom, value);
+        set => LayoutEpoch.Set(ref _bottom, value);
     }
 
     public int Horizontal => _left + _right;
 
     public int Vertical => _top + _bottom;
-
-    private static void Set(ref int field, int value)
-    {
-        if (field == value) return;
-        field = value;
-        LayoutEpoch.Bump();
-    }
 }

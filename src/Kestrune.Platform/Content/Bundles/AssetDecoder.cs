@@ -37,6 +37,7 @@ internal static class AssetDecoder
         var image = PngDecoder.Decode(bundle.ReadEntry(record.Entry));
         var texture = new Texture2D(image.Width, image.Height, image.Pixels, record.Name);
         if (record.Filter is { } filter) texture.Filter = Enum.Parse<FilterMode>(filter, ignoreCase: true);
+        if (record.Wrap is { } wrap) texture.WrapMode = Enum.Parse<TextureWrapMode>(wrap, ignoreCase: true);
         return texture;
     }
 

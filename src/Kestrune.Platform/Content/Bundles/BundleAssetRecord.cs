@@ -34,4 +34,7 @@ public sealed class BundleAssetRecord
 
     /// <summary>Textures: "point" or "bilinear".</summary>
     public string? Filter { get; set; }
+
+    /// <summary>Textures: "clamp" or "repeat" (a scrolling or tiling material offset).</summary>
+    public string? Wrap { get; set; }
 }
