@@ -64,6 +64,23 @@ public abstract class Behaviour : Component
 
     protected internal virtual void OnApplicationFocus(bool focused) { }
 
+    /// <summary>Another collider began to overlap a trigger of this object (or this object's trigger).</summary>
+    protected internal virtual void OnTriggerEnter2D(Physics.Collider2D other) { }
+
+    /// <summary>Every fixed step after the enter while the overlap lasts, once for each other collider.</summary>
+    protected internal virtual void OnTriggerStay2D(Physics.Collider2D other) { }
+
+    protected internal virtual void OnTriggerExit2D(Physics.Collider2D other) { }
+
+    /// <summary>A collider of this object began to touch another; the contact normals point toward this object.</summary>
+    protected internal virtual void OnCollisionEnter2D(Physics.Collision2D collision) { }
+
+    /// <summary>Every fixed step after the enter while the contact lasts.</summary>
+    protected internal virtual void OnCollisionStay2D(Physics.Collision2D collision) { }
+
+    /// <summary>The contact ended; the record holds no contact points.</summary>
+    protected internal virtual void OnCollisionExit2D(Physics.Collision2D collision) { }
+
     /// <summary>Starts a frame routine; its first step runs before this returns.</summary>
     public Routine StartRoutine(IEnumerator routine)
     {
