@@ -20,6 +20,12 @@ namespace Kestrune.Platform.UI.Controls;
 /// </summary>
 public class InputField : Selectable, IUpdateSelectedHandler, IBeginDragHandler, IDragHandler, IEndDragHandler, IPointerClickHandler, ISubmitHandler
 {
+    /// <summary>Seconds an editing key is held before it repeats.</summary>
+    public const float KeyRepeatDelay = 0.5f;
+
+    /// <summary>Seconds between repeats of a held editing key.</summary>
+    public const float KeyRepeatInterval = 0.05f;
+
     [SerializeField] private Label? _textComponent;
     [SerializeField] private Graphic? _placeholder;
     [SerializeField] private string _text = "";
@@ -46,6 +52,8 @@ public class InputField : Selectable, IUpdateSelectedHandler, IBeginDragHandler,
     private bool _caretShown;
     private bool _dragSelecting;
     private int _drawStart;
+    private Key _repeatKey;
+    private float _repeatAt;
 
     public UIEvent<string> OnValueChanged => _onValueChanged;
 
@@ -272,14 +280,15 @@ public class InputField : Selectable, IUpdateSelectedHandler, IBeginDragHandler,
 
         var shift = input.IsKeyHeld(Key.LeftShift) || input.IsKeyHeld(Key.RightShift);
         var ctrl = input.IsKeyHeld(Key.LeftControl) || input.IsKeyHeld(Key.RightControl);
-        if (input.WasKeyPressed(Key.Left)) _buffer.MoveLeft(shift);
-        if (input.WasKeyPressed(Key.Right)) _buffer.MoveRight(shift);
+        var now = Engine.Current.Time.UnscaledTime;
+        if (KeyFires(input, Key.Left, now)) _buffer.MoveLeft(shift);
+        if (KeyFires(input, Key.Right, now)) _buffer.MoveRight(shift);
         if (input.WasKeyPressed(Key.Home)) _buffer.MoveToStart(shift);
         if (input.WasKeyPressed(Key.End)) _buffer.MoveToEnd(shift);
         if (ctrl && input.WasKeyPressed(Key.A)) _buffer.SelectAll();
         if (ctrl) UseClipboard(input);
-        if (!_readOnly && input.WasKeyPressed(Key.Backspace)) _buffer.Backspace();
-        if (!_readOnly && input.WasKeyPressed(Key.Delete)) _buffer.Delete();
+        if (!_readOnly && KeyFires(input, Key.Backspace, now)) _buffer.Backspace();
+        if (!_readOnly && KeyFires(input, Key.Delete, now)) _buffer.Delete();
         if (!_readOnly && input.WasKeyPressed(Key.Enter) && _lineType == InputFieldLineType.MultiLineNewline) _buffer.Insert("\n");
 
         if (before != _buffer.Text) CommitBuffer();
@@ -297,6 +306,23 @@ public class InputField : Selectable, IUpdateSelectedHandler, IBeginDragHandler,
             _onSubmit.Invoke(_text);
             DeactivateInputField();
         }
+    }
+
+    /// <summary>
+    /// Whether an editing key acts this frame: when pressed, and again while held, after a delay and
+    /// then at a steady rate, as a keyboard repeats (the backend reports only the press).
+    /// </summary>
+    private bool KeyFires(InputState input, Key key, float now)
+    {
+        if (input.WasKeyPressed(key))
+        {
+            _repeatKey = key;
+            _repeatAt = now + KeyRepeatDelay;
+            return true;
+        }
+        if (_repeatKey != key || !input.IsKeyHeld(key) || now < _repeatAt) return false;
+        _repeatAt = now + KeyRepeatInterval;
+        return true;
     }
 
     /// <summary>Ctrl+C copies the selection, Ctrl+X cuts it, Ctrl+V pastes through the field's rules; a masked field gives nothing away.</summary>

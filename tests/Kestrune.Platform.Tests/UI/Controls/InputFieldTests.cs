@@ -258,4 +258,21 @@ public sealed class InputFieldTests : IDisposable
 
         Assert.Equal("before", _f.Harness.Backend.ClipboardText);
     }
+
+    [Fact]
+    public void A_held_backspace_repeats_after_the_delay()
+    {
+        var field = Field();
+        field.Text = new string('x', 40);
+        _f.Click(Centre);
+        _f.Harness.Backend.QueueInput(s => s.SetKey(Key.Backspace, true));
+        _f.Harness.Step(30);                     // 0.5 s: the press only
+        var afterDelay = field.Text.Length;
+        _f.Harness.Step(30);                     // 0.5 s more at one repeat per 0.05 s
+        _f.Harness.Backend.QueueInput(s => s.SetKey(Key.Backspace, false));
+        _f.Harness.Step(5);
+
+        Assert.Equal(39, afterDelay);
+        Assert.InRange(field.Text.Length, 28, 30);
+    }
 }
