@@ -1,4 +1,5 @@
 using BenchmarkDotNet.Attributes;
+using Framework.Scripting;
 using Framework.Sproto;
 using Kestrune.ContentBuilder.Sproto;
 
@@ -58,31 +59,36 @@ public class SprotoBenchmarks
         end
         """;
 
-    private NLua.Lua _lua = null!;
-    private NLua.LuaFunction _encode = null!;
-    private NLua.LuaFunction _decode = null!;
+    private LuaVm _lua = null!;
+    private LuaFunction _encode = null!;
+    private LuaFunction _decode = null!;
 
     [GlobalSetup]
     public void GlobalSetup()
     {
-        _lua = new NLua.Lua();
+        _lua = new LuaVm();
         SprotoCoreModule.Register(_lua.State);
         _lua.State.PushBuffer(SprotoSchemaCompiler.Compile(Schema));
         _lua.State.SetGlobal("SCHEMA");
-        _lua.DoString("package.path = '" + ContentLua().Replace("\\", "/", StringComparison.Ordinal) + "/?.lua;' .. package.path");
-        _lua.DoString(Setup);
-        _encode = _lua.GetFunction("bench_encode");
-        _decode = _lua.GetFunction("bench_decode");
+        string folder = ContentLua();
+        _lua.AddSearcher(name =>
+        {
+            string file = Path.Combine(folder, name.Replace('.', '/') + ".lua");
+            return File.Exists(file) ? File.ReadAllBytes(file) : null;
+        });
+        _lua.DoString(Setup, "setup");
+        _encode = _lua.GetFunction("bench_encode")!;
+        _decode = _lua.GetFunction("bench_decode")!;
     }
 
     [GlobalCleanup]
     public void GlobalCleanup() => _lua.Dispose();
 
     [Benchmark(OperationsPerInvoke = MessagesPerInvoke)]
-    public object EncodeAndPack() => _encode.Call(MessagesPerInvoke)[0];
+    public long EncodeAndPack() => _encode.Invoke<int, long>(MessagesPerInvoke);
 
     [Benchmark(OperationsPerInvoke = MessagesPerInvoke)]
-    public object UnpackAndDecode() => _decode.Call(MessagesPerInvoke)[0];
+    public long UnpackAndDecode() => _decode.Invoke<int, long>(MessagesPerInvoke);
 
     private static string ContentLua()
     {

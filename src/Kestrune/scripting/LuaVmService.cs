@@ -144,7 +144,4 @@ public sealed class LuaVmService : Service, ILuaVmService
     public LuaFunction? GetFunction(string path) => Env.GetFunction(path);
 
     public void LuaGC() => Env.Collect();
-
-    /// <summary>True for a delegate this VM made from a script function; safe from any thread.</summary>
-    internal bool MadeDelegate(Delegate handler) => _luaEnv is { } env && env.Delegates.TryGetFunction(handler, out _);
 }

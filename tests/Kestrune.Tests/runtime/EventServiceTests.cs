@@ -1,6 +1,6 @@
 using Framework;
+using Framework.Scripting;
 using Framework.Service;
-using NLua;
 
 namespace Kestrune.Tests.runtime;
 
@@ -46,9 +46,9 @@ public sealed class EventServiceTests : IDisposable
     [Fact]
     public void A_worker_post_runs_a_script_handler_on_the_main_thread_at_the_next_frame()
     {
-        using var lua = new Lua();
-        lua.DoString("calls = 0 function onClose(e) calls = calls + 1 return true end");
-        var script = (Func<EventArgs, bool>)lua.GetFunction(typeof(Func<EventArgs, bool>), "onClose");
+        using var lua = new LuaVm();
+        lua.DoString("calls = 0", "chunk");
+        var script = lua.LoadString<Func<EventArgs, bool>>("calls = calls + 1 return true", "onClose");
         var hostThread = 0;
         SL.Event.Register("network_close", _ =>
         {
@@ -63,12 +63,12 @@ public sealed class EventServiceTests : IDisposable
         worker.Join();
 
         Assert.NotEqual(_host.Harness.Engine.MainThreadId, hostThread);
-        Assert.Equal(0, Convert.ToInt32(lua["calls"]));
+        Assert.Equal(0, lua.GetInPath<long>("calls"));
         _host.Step();
-        Assert.Equal(1, Convert.ToInt32(lua["calls"]));
+        Assert.Equal(1, lua.GetInPath<long>("calls"));
 
         SL.Event.Post("network_close");  // on the main thread it runs at once
-        Assert.Equal(2, Convert.ToInt32(lua["calls"]));
+        Assert.Equal(2, lua.GetInPath<long>("calls"));
     }
 
     [Fact]

@@ -208,4 +208,12 @@ public sealed class LuaBindingTests : IDisposable
         Assert.Equal("you", table["last"]);
         Assert.False(table.CallMethod("Absent"));
     }
+
+    [Fact]
+    public void The_VM_runs_on_the_optimised_library_of_the_pinned_KeraLua()
+    {
+        // An older KeraLua brought in by another package ships an unoptimised Lua build under the same name.
+        Assert.True(typeof(KeraLua.Lua).Assembly.GetName().Version >= new Version(1, 4, 11));
+        Assert.Equal("Lua 5.4", _vm.DoString("return _VERSION", "chunk")[0]);
+    }
 }

@@ -1,3 +1,4 @@
+using Framework.Scripting;
 using Framework.Sproto;
 using Kestrune.ContentBuilder.Sproto;
 
@@ -23,14 +24,18 @@ internal sealed class SprotoLuaVm : IDisposable
 
     public SprotoLuaVm()
     {
-        Lua = new NLua.Lua();
+        Lua = new LuaVm();
         SprotoCoreModule.Register(Lua.State);
         LDataSignModule.Register(Lua.State);
-        Lua.DoString("package.path = '" + Path.Combine(ContentLuaFolder, "?.lua").Replace("\\", "/", StringComparison.Ordinal) + ";' .. package.path");
-        Lua.DoString(Helpers);
+        Lua.AddSearcher(name =>
+        {
+            string file = Path.Combine(ContentLuaFolder, name.Replace('.', '/') + ".lua");
+            return File.Exists(file) ? File.ReadAllBytes(file) : null;
+        });
+        Lua.DoString(Helpers, "helpers");
     }
 
-    public NLua.Lua Lua { get; }
+    public LuaVm Lua { get; }
 
     public static string ContentLuaFolder
     {
@@ -55,7 +60,7 @@ internal sealed class SprotoLuaVm : IDisposable
         Lua.State.SetGlobal(global);
     }
 
-    public object?[] Run(string chunk) => Lua.DoString(chunk);
+    public object?[] Run(string chunk) => Lua.DoString(chunk, "chunk");
 
     public object? Value(string chunk) => Run(chunk) is [var first, ..] ? first : null;
 

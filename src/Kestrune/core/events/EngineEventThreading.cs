@@ -1,3 +1,4 @@
+using Framework.Scripting;
 using Kestrune.Platform.Loop;
 
 namespace Framework.Service;
@@ -14,12 +15,11 @@ internal sealed class EngineEventThreading : IEventThreading
     public bool IsMainThread => !Engine.HasCurrent || Engine.Current.IsMainThread;
 
     /// <summary>
-    /// Script functions arrive as delegates made by the host's Lua VM, bound to NLua's delegate objects, or
-    /// bound to our own bridges. Asked on the posting (worker) thread: the VM's lookup of its delegates is thread-safe.
+    /// Script functions arrive as delegates made by a Lua VM or bound to our own bridges. Asked on the posting
+    /// (worker) thread: the lookup of Lua-made delegates is thread-safe.
     /// </summary>
     public bool IsMainThreadOnly(Delegate handler) =>
-        handler.Target is NLua.Method.LuaDelegate or IMainThreadHandler
-        || (SL.Lua is LuaVmService lua && lua.MadeDelegate(handler));
+        handler.Target is IMainThreadHandler || LuaDelegateFactory.IsLuaDelegate(handler);
 
     public void PostToMainThread(Action action) => Engine.Current.Post(action);
 }

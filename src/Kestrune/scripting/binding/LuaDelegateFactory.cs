@@ -29,7 +29,8 @@ internal sealed class LuaDelegateFactory(LuaVm vm)
 
     private readonly Dictionary<(IntPtr Function, Type Type), WeakReference<Delegate>> _cache = [];
     private readonly Dictionary<Type, Func<LuaFunction, Delegate>> _builders = [];
-    private readonly System.Runtime.CompilerServices.ConditionalWeakTable<Delegate, LuaFunction> _origins = new();
+    // Shared by every VM so a worker thread can tell any script delegate apart; each VM only answers its own.
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Delegate, LuaFunction> Origins = new();
     private int _sweepAt = MinimumSweepSize;
 
     /// <summary>Cache entries, live or awaiting the next sweep.</summary>
@@ -74,7 +75,15 @@ internal sealed class LuaDelegateFactory(LuaVm vm)
         _sweepAt = MinimumSweepSize;
     }
 
-    public bool TryGetFunction(Delegate d, out LuaFunction? function) => _origins.TryGetValue(d, out function);
+    public bool TryGetFunction(Delegate d, out LuaFunction? function)
+    {
+        if (Origins.TryGetValue(d, out function) && function.Vm == vm) return true;
+        function = null;
+        return false;
+    }
+
+    /// <summary>Whether a Lua VM made the delegate (safe on any thread).</summary>
+    public static bool IsLuaDelegate(Delegate d) => Origins.TryGetValue(d, out _);
 
     private Func<LuaFunction, Delegate> Compile(Type delegateType)
     {
@@ -109,7 +118,7 @@ internal sealed class LuaDelegateFactory(LuaVm vm)
         return f =>
         {
             Delegate made = factory(f);
-            _origins.AddOrUpdate(made, f);
+            Origins.AddOrUpdate(made, f);
             return made;
         };
     }
