@@ -1,6 +1,8 @@
+using System.Numerics;
 using Framework;
 using Kestrune.Platform.Diagnostics;
 using Kestrune.Platform.Loop;
+using Kestrune.Platform.Rendering;
 using Kestrune.Platform.Testing;
 
 namespace Kestrune.EndToEnd.Tests.Demo;
@@ -40,6 +42,19 @@ internal sealed class DemoHost : IDisposable
     {
         Harness.Backend.TapKey(key);
         Harness.Step(2);
+    }
+
+    /// <summary>What an object drew in the last frame.</summary>
+    public IReadOnlyList<RenderItem> Items(string owner) => Harness.Backend.LastFrame!.Items.Where(i => i.Owner == owner).ToArray();
+
+    /// <summary>The centre of everything but the text an object drew, in the input state's top-left pixels.</summary>
+    public Vector2 CentreOf(string owner)
+    {
+        var quads = Items(owner).Where(i => i.Kind != RenderItemKind.Text).ToArray();
+        Assert.NotEmpty(quads);
+        var min = quads.Select(q => q.Position - q.Size / 2).Aggregate(Vector2.Min);
+        var max = quads.Select(q => q.Position + q.Size / 2).Aggregate(Vector2.Max);
+        return (min + max) / 2;
     }
 
     public void Dispose() => Harness.Dispose();

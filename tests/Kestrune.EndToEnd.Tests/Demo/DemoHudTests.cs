@@ -8,20 +8,7 @@ namespace Kestrune.EndToEnd.Tests.Demo;
 [Collection("Engine")]
 public sealed class DemoHudTests(PackagedContent content) : IClassFixture<PackagedContent>
 {
-    private static IReadOnlyList<RenderItem> Items(DemoHost demo, string owner) =>
-        demo.Harness.Backend.LastFrame!.Items.Where(i => i.Owner == owner).ToArray();
-
-    /// <summary>The centre of everything an object drew, in the input state's top-left pixels.</summary>
-    private static Vector2 CentreOf(DemoHost demo, string owner)
-    {
-        var quads = Items(demo, owner).Where(i => i.Kind != RenderItemKind.Text).ToArray();
-        Assert.NotEmpty(quads);
-        var min = quads.Select(q => q.Position - q.Size / 2).Aggregate(Vector2.Min);
-        var max = quads.Select(q => q.Position + q.Size / 2).Aggregate(Vector2.Max);
-        return (min + max) / 2;
-    }
-
-    private static string Score(DemoHost demo) => Assert.Single(Items(demo, "Score"), i => i.Kind == RenderItemKind.Text).Text!;
+    private static string Score(DemoHost demo) => Assert.Single(demo.Items("Score"), i => i.Kind == RenderItemKind.Text).Text!;
 
     [Fact]
     public void Clicking_the_hud_button_counts_and_a_click_beside_it_does_not()
@@ -29,7 +16,7 @@ public sealed class DemoHudTests(PackagedContent content) : IClassFixture<Packag
         using var demo = new DemoHost(content.Path);
         Assert.True(demo.RunUntilLogged("demo: 4 orbs spawned"), string.Join("\n", demo.Messages.Concat(demo.Errors)));
         demo.Harness.Step(3);
-        var button = CentreOf(demo, "Button");
+        var button = demo.CentreOf("Button");
 
         demo.Harness.Backend.QueueClick(button);
         demo.Harness.Step(3);

@@ -1,4 +1,3 @@
-using System.Numerics;
 using Kestrune.EndToEnd.Tests.Desktop;
 using Kestrune.Platform.Rendering;
 
@@ -12,18 +11,6 @@ namespace Kestrune.EndToEnd.Tests.Demo;
 [Collection("Engine")]
 public sealed class DemoMenuTests(PackagedContent content) : IClassFixture<PackagedContent>
 {
-    private static IReadOnlyList<RenderItem> Items(DemoHost demo, string owner) =>
-        demo.Harness.Backend.LastFrame!.Items.Where(i => i.Owner == owner).ToArray();
-
-    private static Vector2 CentreOf(DemoHost demo, string owner)
-    {
-        var quads = Items(demo, owner).Where(i => i.Kind != RenderItemKind.Text).ToArray();
-        Assert.NotEmpty(quads);
-        var min = quads.Select(q => q.Position - q.Size / 2).Aggregate(Vector2.Min);
-        var max = quads.Select(q => q.Position + q.Size / 2).Aggregate(Vector2.Max);
-        return (min + max) / 2;
-    }
-
     private static DemoHost OpenMenu(PackagedContent content)
     {
         var demo = new DemoHost(content.Path);
@@ -34,7 +21,7 @@ public sealed class DemoMenuTests(PackagedContent content) : IClassFixture<Packa
 
     private static void Click(DemoHost demo, string owner)
     {
-        demo.Harness.Backend.QueueClick(CentreOf(demo, owner));
+        demo.Harness.Backend.QueueClick(demo.CentreOf(owner));
         demo.Harness.Step(3);
     }
 
@@ -42,18 +29,18 @@ public sealed class DemoMenuTests(PackagedContent content) : IClassFixture<Packa
     public void The_menu_fades_in_over_the_scene_and_start_closes_it()
     {
         using var demo = OpenMenu(content);
-        var menu = Items(demo, "main_menu");
+        var menu = demo.Items("main_menu");
         Assert.NotEmpty(menu);
-        Assert.Contains(Items(demo, "Label"), i => i.Text == "Start");
-        Assert.Contains(Items(demo, "Title"), i => i.Text == "Kestrune");
-        Assert.NotEmpty(Items(demo, "Block"));
+        Assert.Contains(demo.Items("Label"), i => i.Text == "Start");
+        Assert.Contains(demo.Items("Title"), i => i.Text == "Kestrune");
+        Assert.NotEmpty(demo.Items("Block"));
 
         Click(demo, "Start");
         Assert.True(demo.RunUntilLogged("demo: menu closed", maxFrames: 60));
         demo.Harness.Step(2);
-        Assert.Empty(Items(demo, "main_menu"));
-        Assert.DoesNotContain(Items(demo, "Label"), i => i.Text == "Start");
-        Assert.NotEmpty(Items(demo, "Block"));
+        Assert.Empty(demo.Items("main_menu"));
+        Assert.DoesNotContain(demo.Items("Label"), i => i.Text == "Start");
+        Assert.NotEmpty(demo.Items("Block"));
         Assert.Empty(demo.Errors);
     }
 
@@ -72,8 +59,23 @@ public sealed class DemoMenuTests(PackagedContent content) : IClassFixture<Packa
         Click(demo, "Close");
         Assert.True(demo.RunUntilLogged("demo: settings closed", maxFrames: 60));
         demo.Harness.Step(2);
-        Assert.Empty(Items(demo, "settings"));
-        Assert.NotEmpty(Items(demo, "main_menu"));
+        Assert.Empty(demo.Items("settings"));
+        Assert.NotEmpty(demo.Items("main_menu"));
+        Assert.Empty(demo.Errors);
+    }
+
+    [Fact]
+    public void A_restart_with_the_menu_and_dialog_open_opens_a_fresh_menu()
+    {
+        using var demo = OpenMenu(content);
+        Click(demo, "Settings");
+        Assert.True(demo.RunUntilLogged("demo: settings open", maxFrames: 60));
+        demo.Tap(Kestrune.Platform.Input.Key.R);
+        Assert.True(demo.RunUntilLogged("demo: menu open", occurrences: 2));
+        demo.Harness.Step(20);
+        Assert.Empty(demo.Items("settings"));
+        Click(demo, "Start");
+        Assert.True(demo.RunUntilLogged("demo: menu closed", maxFrames: 60));
         Assert.Empty(demo.Errors);
     }
 }

@@ -1,4 +1,5 @@
 using Kestrune.Desktop;
+using static Kestrune.EndToEnd.Tests.Desktop.Pixels;
 
 namespace Kestrune.EndToEnd.Tests.Desktop;
 
@@ -51,17 +52,4 @@ public sealed class HudScreenshotTests(PackagedContent content) : IClassFixture<
         AssertNear(PanelCentre, image[1240, 655]);
         AssertNear(Viewport, image[1100, 630]);
     }
-
-    private static int Count(PngImage image, int x0, int x1, int y0, int y1, Func<(byte R, byte G, byte B), bool> test)
-    {
-        var n = 0;
-        for (var y = y0; y < y1; y++)
-            for (var x = x0; x < x1; x++)
-                if (test(image[x, y])) n++;
-        return n;
-    }
-
-    private static void AssertNear((int R, int G, int B) expected, (byte R, byte G, byte B) actual) =>
-        Assert.True(Math.Abs(expected.R - actual.R) <= 12 && Math.Abs(expected.G - actual.G) <= 12 && Math.Abs(expected.B - actual.B) <= 12,
-            $"Expected about {expected}, found {actual}.");
 }

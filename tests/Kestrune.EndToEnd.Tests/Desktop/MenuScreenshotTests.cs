@@ -1,4 +1,5 @@
 using Kestrune.Desktop;
+using static Kestrune.EndToEnd.Tests.Desktop.Pixels;
 
 namespace Kestrune.EndToEnd.Tests.Desktop;
 
@@ -36,19 +37,4 @@ public sealed class MenuScreenshotTests(PackagedContent content) : IClassFixture
         Assert.False(IsNear((20, 23, 31), image[60, 390]), $"No panel behind the buttons: {image[60, 390]}.");
         AssertNear(Block, image[640, 360]);
     }
-
-    private static int Count(PngImage image, int x0, int x1, int y0, int y1, Func<(byte R, byte G, byte B), bool> test)
-    {
-        var n = 0;
-        for (var y = y0; y < y1; y++)
-            for (var x = x0; x < x1; x++)
-                if (test(image[x, y])) n++;
-        return n;
-    }
-
-    private static bool IsNear((int R, int G, int B) expected, (byte R, byte G, byte B) actual) =>
-        Math.Abs(expected.R - actual.R) <= 12 && Math.Abs(expected.G - actual.G) <= 12 && Math.Abs(expected.B - actual.B) <= 12;
-
-    private static void AssertNear((int R, int G, int B) expected, (byte R, byte G, byte B) actual) =>
-        Assert.True(IsNear(expected, actual), $"Expected about {expected}, found {actual}.");
 }

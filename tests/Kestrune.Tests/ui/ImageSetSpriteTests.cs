@@ -119,4 +119,20 @@ public sealed class ImageSetSpriteTests : UIAssetTestBase
     [InlineData("")]
     [InlineData("hero")]
     public void Every_sprite_is_in_the_ui_bundle(string name) => Assert.Equal("ui", UI.GetAssetBundleName(name));
+
+    [Fact]
+    public void An_image_destroyed_while_its_sprite_loads_is_left_alone_and_its_lock_is_free_again()
+    {
+        var gated = new GatedSprites();
+        SL.SpriteLoader = gated;
+        var image = NewImage();
+        var set = UI.ImageSetSprite(image, "ui", "hero", false);
+        Harness.Step();
+        SceneObject.Destroy(image.SceneObject);
+        Harness.Step();
+        gated.Loads[0].Gate.SetResult(Named("hero"));
+        Finish(set);
+        Assert.True(set.IsCompletedSuccessfully);
+        Assert.Null(image.Sprite);
+    }
 }

@@ -67,6 +67,14 @@ public sealed class UIServiceTests : UIAssetTestBase
         Assert.False(UI.RootCanvas!.IsAlive);
     }
 
+    [Fact]
+    public void Before_the_root_ui_is_loaded_a_view_fails_through_its_task()
+    {
+        var create = UI.CreateView("views", "plain", UILayer.Layer.Normal, true);
+        Assert.True(create.IsFaulted);
+        Assert.Contains("Initialized", create.Exception!.InnerException!.Message);
+    }
+
     [Theory]
     [InlineData(UILayer.Layer.Normal, "Normal")]
     [InlineData(UILayer.Layer.Dialog, "Dialog")]

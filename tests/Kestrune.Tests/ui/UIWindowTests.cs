@@ -162,4 +162,16 @@ public sealed class UIWindowTests : IDisposable
         Assert.Equal(0.25f, window.Transform.LocalScale.X, 3);
         Assert.Equal((false, false), (window.SceneObject.ActiveSelf, group.BlocksRaycasts));
     }
+
+    [Fact]
+    public void A_window_destroyed_while_it_fades_ends_its_wait_without_an_error()
+    {
+        var (window, _) = Window();
+        var hide = window.Disappear(true);
+        _h.Step(3);
+        SceneObject.Destroy(window.SceneObject);
+        _h.Step(20);
+        Assert.True(hide.IsCompletedSuccessfully);
+        Assert.Empty(_h.Log.Lines(Kestrune.Platform.Diagnostics.LogChannel.Error));
+    }
 }
