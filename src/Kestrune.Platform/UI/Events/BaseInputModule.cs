@@ -9,6 +9,7 @@ namespace Kestrune.Platform.UI.Events;
 /// Turns the frame's input into events for the event system on the same object. The event system
 /// runs the first enabled module that is supported and wants to be active.
 /// </summary>
+[RequireComponent(typeof(EventSystem))]
 public abstract class BaseInputModule : Behaviour
 {
     private List<RaycastResult> _raycastResultCache = [];
@@ -16,7 +17,8 @@ public abstract class BaseInputModule : Behaviour
     private BaseEventData? _baseEventData;
 
     /// <summary>The event system on this object (added with the module when it has none).</summary>
-    public EventSystem EventSystem => GetComponent<EventSystem>() ?? SceneObject.AddComponent<EventSystem>();
+    public EventSystem EventSystem => GetComponent<EventSystem>()
+        ?? throw new InvalidOperationException($"The input module on '{Name}' has no event system on its object.");
 
     /// <summary>The engine's input of this frame.</summary>
     public InputState Input => Engine.Current.Input;

@@ -90,4 +90,13 @@ public sealed class SelectionTests : IDisposable
         _f.System.Enabled = true;
         Assert.Same(second, EventSystem.Current);
     }
+
+    [Fact]
+    public void An_input_module_added_alone_brings_its_event_system()
+    {
+        var module = new Kestrune.Platform.Objects.SceneObject("Input").AddComponent<StandaloneInputModule>();
+
+        Assert.NotNull(module.GetComponent<EventSystem>());
+        Assert.Same(module.GetComponent<EventSystem>(), module.EventSystem);
+    }
 }
