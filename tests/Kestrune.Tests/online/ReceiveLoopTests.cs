@@ -194,6 +194,24 @@ public sealed class ReceiveLoopTests : IDisposable
     }
 
     [Fact]
+    public async Task Closing_our_own_socket_under_a_reading_loop_never_posts_across_many_sessions()
+    {
+        for (var session = 0; session < 200; session++)
+        {
+            using var pair = await ConnectedPair.OpenAsync();
+            var client = new Client(_environment);
+            client.Connect(pair.Stream);
+            if (session % 2 == 0) await pair.Server.WriteAsync(Frame("x"));
+
+            pair.Tcp.Dispose();
+            await client.ResponseLoop!.WaitAsync(LoopbackPeer.Patience);
+        }
+
+        Assert.Empty(_environment.Posts);
+        Assert.Empty(EngineLog.Capture.Lines(LogChannel.Warning));
+    }
+
+    [Fact]
     public async Task DispatchResponse_hands_over_only_the_packets_queued_when_it_starts()
     {
         using var pair = await ConnectedPair.OpenAsync();

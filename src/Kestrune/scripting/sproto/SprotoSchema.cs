@@ -63,7 +63,7 @@ public sealed class SprotoSchema
                 text.Append(TypeName(field));
                 if (field.KeyField is not null)
                 {
-                    text.Append('(').Append(field.KeyField.Name).Append(')');
+                    text.Append('(').Append(field.IsPairMap ? string.Empty : field.KeyField.Name).Append(')');
                 }
 
                 text.Append('\n');
