@@ -155,7 +155,9 @@ public class Image : MaskableGraphic, ICanvasRaycastFilter, ILayoutElement
         var rect = RectTransform.Rect;
         if (_sprite is null)
         {
-            mesh.AddQuad(rect, Color);
+            // Without a sprite the rectangle is plain colour; a fill still cuts it.
+            if (_type == ImageType.Filled) AddFilled(mesh, rect, default, null);
+            else mesh.AddQuad(rect, Color);
             return;
         }
         var source = OffsetByMaterial(_sprite.Rect, _sprite.Texture);
@@ -168,7 +170,7 @@ public class Image : MaskableGraphic, ICanvasRaycastFilter, ILayoutElement
                 AddTiled(mesh, rect, _sprite);
                 break;
             case ImageType.Filled:
-                AddFilled(mesh, _preserveAspect ? FitAspect(rect, _sprite) : rect, source);
+                AddFilled(mesh, _preserveAspect ? FitAspect(rect, _sprite) : rect, source, _sprite.Texture);
                 break;
             default:
                 mesh.AddQuad(_preserveAspect ? FitAspect(rect, _sprite) : rect, Color, _sprite.Texture, source);
@@ -176,9 +178,8 @@ public class Image : MaskableGraphic, ICanvasRaycastFilter, ILayoutElement
         }
     }
 
-    private void AddFilled(GraphicMesh mesh, Rect rect, Rect source)
+    private void AddFilled(GraphicMesh mesh, Rect rect, Rect source, Texture2D? texture)
     {
-        var texture = _sprite!.Texture;
         switch (_fillMethod)
         {
             case FillMethod.Horizontal:

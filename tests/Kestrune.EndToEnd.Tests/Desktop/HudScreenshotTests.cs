@@ -5,7 +5,8 @@ namespace Kestrune.EndToEnd.Tests.Desktop;
 
 /// <summary>
 /// The demo's HUD drawn in a real window: a sliced panel and button, Chinese and Latin text in the
-/// demo's TrueType font, and a stripe clipped by its mask, checked at known pixels of a screenshot.
+/// demo's TrueType font, a radial fill, and a stripe clipped by its mask, checked at known pixels of a
+/// screenshot.
 /// The HUD's panel fills x 960–1260, y 480–700 of the 1280 x 720 window (from the top left).
 /// </summary>
 public sealed class HudScreenshotTests(PackagedContent content) : IClassFixture<PackagedContent>, IDisposable
@@ -16,6 +17,7 @@ public sealed class HudScreenshotTests(PackagedContent content) : IClassFixture<
     private static readonly (int R, int G, int B) ButtonCentre = (240, 150, 40);
     private static readonly (int R, int G, int B) Stripe = (200, 60, 200);
     private static readonly (int R, int G, int B) Viewport = (20, 20, 20);
+    private static readonly (int R, int G, int B) Cooldown = (60, 200, 90);
 
     private readonly TempFolder _temp = new();
 
@@ -51,5 +53,9 @@ public sealed class HudScreenshotTests(PackagedContent content) : IClassFixture<
         AssertNear(PanelCentre, image[980, 655]);
         AssertNear(PanelCentre, image[1240, 655]);
         AssertNear(Viewport, image[1100, 630]);
+        // The radial fill (x 1216–1252, y 488–524) covers the quarter clockwise from the top: the top right.
+        AssertNear(Cooldown, image[1245, 492]);
+        AssertNear(PanelCentre, image[1222, 518]);
+        AssertNear(PanelCentre, image[1222, 492]);
     }
 }

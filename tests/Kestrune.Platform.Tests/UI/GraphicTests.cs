@@ -93,6 +93,18 @@ public sealed class GraphicTests : IDisposable
     }
 
     [Fact]
+    public void A_filled_image_without_a_sprite_fills_in_plain_colour()
+    {
+        var image = Filled(FillMethod.Radial360, 0, 0.5f);
+        image.Sprite = null;
+
+        var item = Assert.Single(ItemsOf("fill"));
+
+        Assert.Equal(RenderItemKind.Triangles, item.Kind);
+        Assert.Null(item.Texture);
+    }
+
+    [Fact]
     public void An_empty_fill_draws_nothing_and_a_full_fill_one_quad()
     {
         var image = Filled(FillMethod.Radial360, 0, 0f);
