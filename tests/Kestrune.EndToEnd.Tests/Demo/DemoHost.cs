@@ -50,11 +50,21 @@ internal sealed class DemoHost : IDisposable
     /// <summary>The centre of everything but the text an object drew, in the input state's top-left pixels.</summary>
     public Vector2 CentreOf(string owner)
     {
+        var (min, max) = BoundsOf(owner);
+        return (min + max) / 2;
+    }
+
+    public Vector2 SizeOf(string owner)
+    {
+        var (min, max) = BoundsOf(owner);
+        return max - min;
+    }
+
+    private (Vector2 Min, Vector2 Max) BoundsOf(string owner)
+    {
         var quads = Items(owner).Where(i => i.Kind != RenderItemKind.Text).ToArray();
         Assert.NotEmpty(quads);
-        var min = quads.Select(q => q.Position - q.Size / 2).Aggregate(Vector2.Min);
-        var max = quads.Select(q => q.Position + q.Size / 2).Aggregate(Vector2.Max);
-        return (min + max) / 2;
+        return (quads.Select(q => q.Position - q.Size / 2).Aggregate(Vector2.Min), quads.Select(q => q.Position + q.Size / 2).Aggregate(Vector2.Max));
     }
 
     public void Dispose() => Harness.Dispose();

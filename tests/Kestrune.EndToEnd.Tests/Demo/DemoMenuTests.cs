@@ -5,7 +5,7 @@ namespace Kestrune.EndToEnd.Tests.Demo;
 
 /// <summary>
 /// The demo opens its main menu through SL.UI.CreateView in layer Normal with a fade; Start closes it,
-/// Settings opens a dialog in layer Dialog that its Close button closes. Clicks are injected where
+/// Settings opens a dialog in layer Dialog (shown and hidden by its clips) that its Close button closes. Clicks are injected where
 /// the buttons are drawn.
 /// </summary>
 [Collection("Engine")]
@@ -50,7 +50,11 @@ public sealed class DemoMenuTests(PackagedContent content) : IClassFixture<Packa
         using var demo = OpenMenu(content);
         Click(demo, "Settings");
         Assert.True(demo.RunUntilLogged("demo: settings open", maxFrames: 60));
+        demo.Harness.Step(2);
+        // The dialog's appear clip grows it into place; its window holds the clip's end pose.
+        var growing = demo.SizeOf("settings").X;
         demo.Harness.Step(20);
+        Assert.InRange(growing, 1f, demo.SizeOf("settings").X - 10f);
         var frame = demo.Harness.Backend.LastFrame!.Items;
         var menuAt = frame.ToList().FindIndex(i => i.Owner == "main_menu");
         var dialogAt = frame.ToList().FindIndex(i => i.Owner == "settings");
