@@ -10,6 +10,7 @@ namespace Framework;
 public sealed class BindableList<T> : IList<T>, IBindable
 {
     private readonly List<T> _list;
+    private int _mirrorDepth;
     private Predicate<T>? _filter;
     private bool _isBound;
     private Action? _bindCache;
@@ -127,13 +128,14 @@ public sealed class BindableList<T> : IList<T>, IBindable
     {
         ArgumentNullException.ThrowIfNull(list);
         ArgumentNullException.ThrowIfNull(convert);
+        if (ReferenceEquals(list, this)) throw new ArgumentException("A list cannot mirror itself.", nameof(list));
         if (_isBound) Unbind();
         _isBound = true;
         _filter = filter;
 
-        Action<int, T1, T1> onValueChanged = (index, oldItem, newItem) => MirrorReplace(list, convert, index, oldItem, newItem);
-        Action<int, T1> onInserted = (index, item) => MirrorInsert(list, convert, index, item);
-        Action<int, T1> onRemoved = (index, item) => MirrorRemove(list, convert, index, item);
+        Action<int, T1, T1> onValueChanged = (index, oldItem, newItem) => Mirror(() => MirrorReplace(list, convert, index, oldItem, newItem));
+        Action<int, T1> onInserted = (index, item) => Mirror(() => MirrorInsert(list, convert, index, item));
+        Action<int, T1> onRemoved = (index, item) => Mirror(() => MirrorRemove(list, convert, index, item));
         list.OnValueChanged += onValueChanged;
         list.OnInserted += onInserted;
         list.OnRemoved += onRemoved;
@@ -156,6 +158,23 @@ public sealed class BindableList<T> : IList<T>, IBindable
         var detach = _bindCache;
         _bindCache = null;
         detach?.Invoke();
+    }
+
+    // Lists that mirror each other (or a list that mirrors itself) would pass one change around until
+    // the stack overflows, which ends the process; a clear error ends the cycle instead.
+    private void Mirror(Action step)
+    {
+        if (_mirrorDepth >= BindableProperty<T>.MaxChangeDepth)
+            throw new InvalidOperationException($"A bindable list mirrored {BindableProperty<T>.MaxChangeDepth} changes inside its own change: its bindings form a cycle.");
+        _mirrorDepth++;
+        try
+        {
+            step();
+        }
+        finally
+        {
+            _mirrorDepth--;
+        }
     }
 
     private bool Rejects(T item) => _filter is not null && !_filter(item);

@@ -12,9 +12,13 @@ public sealed class BindableProperty<T> : IBindableProperty<T>
 {
     private static readonly EqualityComparer<T> Comparer = EqualityComparer<T>.Default;
 
+    /// <summary>How deep changes may re-enter one property before a binding cycle is assumed.</summary>
+    internal const int MaxChangeDepth = 32;
+
     private readonly List<Action> _bindCache = [];
     private bool _isBound;
     private T _value;
+    private int _changeDepth;
 
     public BindableProperty() => _value = default!;
 
@@ -125,6 +129,20 @@ public sealed class BindableProperty<T> : IBindableProperty<T>
         if (Comparer.Equals(_value, value)) return;
         var old = _value;
         _value = value;
-        OnValueChanged?.Invoke(old, value);
+        var handlers = OnValueChanged;
+        if (handlers is null) return;
+        // Properties bound to each other through a converter that never settles would recurse until
+        // the stack overflows, which ends the process; a clear error ends the cycle instead.
+        if (_changeDepth >= MaxChangeDepth)
+            throw new InvalidOperationException($"A bindable property changed {MaxChangeDepth} times inside its own change: its bindings form a cycle.");
+        _changeDepth++;
+        try
+        {
+            handlers(old, value);
+        }
+        finally
+        {
+            _changeDepth--;
+        }
     }
 }

@@ -47,7 +47,10 @@ public sealed class UILayer : BaseBehaviour
         var index = Array.IndexOf(_layerNames, layerName);
         if (index < 0 || index >= _layerTransforms.Length)
             throw new IndexOutOfRangeException($"The root UI has no layer container \"{layerName}\".");
-        return _layerTransforms[index];
+        // A container the template failed to link would unparent the view instead of placing it.
+        return _layerTransforms[index] is { IsAlive: true } container
+            ? container
+            : throw new InvalidOperationException($"The root UI's layer container \"{layerName}\" is missing or destroyed.");
     }
 
     /// <summary>Keeps the object's local placement under the container, not its world position.</summary>

@@ -78,7 +78,15 @@ public sealed class UIService : Service, IUIService
         UILayer.CheckLayer(layer);
         var layers = _layer ?? throw new InvalidOperationException("The root UI is not loaded yet: wait for SL.UI.Initialized.");
         var copy = (await InstantiateView(assetBundleName, assetName, layer))!;
-        layers.SetLayer(copy, layer);
+        try
+        {
+            layers.SetLayer(copy, layer);
+        }
+        catch
+        {
+            SceneObject.DestroyImmediate(copy);
+            throw;
+        }
         await OpenView(copy, UILayer.Layer.None, false, show);
         foreach (var background in copy.GetComponentsInChildren<UIBackground>(includeInactive: true)) background.FullParents();
         return copy;

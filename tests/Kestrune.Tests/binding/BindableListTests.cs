@@ -168,4 +168,15 @@ public sealed class BindableListTests
         Assert.Equal([50, 1], mirror);
         Assert.False(mirror.IsBound);
     }
+
+    [Fact]
+    public void A_list_cannot_mirror_itself_and_lists_mirroring_each_other_fail_with_a_clear_error()
+    {
+        var a = new BindableList<int>([1]);
+        Assert.Throws<ArgumentException>(() => a.Bind(a, null));
+        var b = new BindableList<int>();
+        b.Bind(a, null);
+        var error = Assert.Throws<InvalidOperationException>(() => a.Bind(b, null));
+        Assert.Contains("cycle", error.Message);
+    }
 }

@@ -192,6 +192,20 @@ public sealed class BindablePropertyTests
         Assert.Equal(5f, p.Current.Value);
     }
 
+    [Fact]
+    public void Properties_bound_in_a_cycle_that_never_settles_fail_with_a_clear_error_instead_of_overflowing()
+    {
+        var a = new BindableProperty<int>();
+        var b = new BindableProperty<int>();
+        a.Bind(b, (int v) => v + 1);
+        var error = Assert.Throws<InvalidOperationException>(() => b.Bind(a, (int v) => v + 1));
+        Assert.Contains("cycle", error.Message);
+        a.Unbind();
+        b.Unbind();
+        a.Value = 100;
+        Assert.Equal(100, a.Value);
+    }
+
     private sealed class ThrowingSource : IBindableProperty<int>
     {
         private Action<int, int>? _handlers;

@@ -178,6 +178,17 @@ public sealed class UIServiceTests : UIAssetTestBase
     }
 
     [Fact]
+    public void A_destroyed_layer_container_fails_the_view_instead_of_unparenting_it()
+    {
+        StartUI();
+        SceneObject.DestroyImmediate(UI.Layers!.GetTransform("Dialog").SceneObject);
+        var create = UI.CreateView("views", "plain", UILayer.Layer.Dialog, true);
+        Finish(create);
+        Assert.IsType<InvalidOperationException>(create.Exception!.InnerException);
+        Assert.DoesNotContain(Harness.Engine.Scenes.ActiveScene.GetRootObjects(), o => o.Name == "plain");
+    }
+
+    [Fact]
     public void A_layer_name_missing_from_the_list_is_an_index_error()
     {
         StartUI();
