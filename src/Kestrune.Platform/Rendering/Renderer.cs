@@ -1,25 +1,48 @@
+using Kestrune.Platform.Content.Serialization;
 using Kestrune.Platform.Objects;
 
 namespace Kestrune.Platform.Rendering;
 
-/// <summary>A behaviour that submits what it draws to the frame's render list while it is running.</summary>
+/// <summary>
+/// A behaviour that submits what it draws to the frame's render list while it is running. World
+/// items are drawn by sorting layer, then sorting order; items equal in both keep the order their
+/// renderers were enabled in.
+/// </summary>
 public abstract class Renderer : Behaviour
 {
-    private string _sortingLayerName = "Default";
+    [SerializeField] private string _sortingLayerName = "Default";
+    [SerializeField] private int _sortingOrder;
+    private string? _resolvedName;
+    private int _resolvedLayer = SortingLayers.Default;
 
+    /// <summary>The named sorting layer; a name that is not one of <see cref="SortingLayers"/> draws as "Default".</summary>
     public string SortingLayerName
     {
         get => _sortingLayerName;
-        set
+        set => _sortingLayerName = value ?? "Default";
+    }
+
+    /// <summary>The draw order of the sorting layer.</summary>
+    public int SortingLayer
+    {
+        get
         {
-            _sortingLayerName = value;
-            SortingLayer = SortingLayers.OrderOf(value);
+            // Templates set the name field directly, so the order is looked up from the name when it changes.
+            if (!ReferenceEquals(_resolvedName, _sortingLayerName))
+            {
+                _resolvedLayer = SortingLayers.OrderOf(_sortingLayerName);
+                _resolvedName = _sortingLayerName;
+            }
+            return _resolvedLayer;
         }
     }
 
-    public int SortingLayer { get; private set; } = SortingLayers.Default;
-
-    public int SortingOrder { get; set; }
+    /// <summary>The order inside the sorting layer; higher draws later, in front.</summary>
+    public int SortingOrder
+    {
+        get => _sortingOrder;
+        set => _sortingOrder = value;
+    }
 
     /// <summary>Adds this frame's items to the list.</summary>
     protected internal abstract void Render(RenderList list);

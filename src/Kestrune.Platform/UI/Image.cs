@@ -20,7 +20,9 @@ public class Image : MaskableGraphic, ICanvasRaycastFilter, ILayoutElement
     [SerializeField] private bool _fillClockwise = true;
 
     /// <summary>More tiles than this grow to fit, so a huge rectangle cannot flood the batch.</summary>
-    internal const int MaximumTiles = 4096;
+    internal const int MaximumTiles = SpriteSlices.MaximumTiles;
+
+    private List<SpritePiece> _pieces = [];
 
     public Sprite? Sprite
     {
@@ -194,33 +196,17 @@ public class Image : MaskableGraphic, ICanvasRaycastFilter, ILayoutElement
         }
     }
 
-    /// <summary>Repeats the sprite at its own size from the bottom left; the last row and column are cut to fit.</summary>
     private void AddTiled(GraphicMesh mesh, Rect rect, Sprite sprite)
     {
-        var ppu = PixelsPerUnit;
-        var tileWidth = sprite.Rect.Width / ppu;
-        var tileHeight = sprite.Rect.Height / ppu;
-        if (tileWidth <= 0 || tileHeight <= 0 || rect.Width <= 0 || rect.Height <= 0) return;
-        var columns = MathF.Ceiling(rect.Width / tileWidth);
-        var rows = MathF.Ceiling(rect.Height / tileHeight);
-        if (columns * rows > MaximumTiles)
-        {
-            var grow = MathF.Sqrt(columns * rows / MaximumTiles);
-            tileWidth *= grow;
-            tileHeight *= grow;
-        }
-        var source = sprite.Rect;
-        for (var y = rect.Y; y < rect.YMax - 1e-3f; y += tileHeight)
-        {
-            var h = Math.Min(tileHeight, rect.YMax - y);
-            for (var x = rect.X; x < rect.XMax - 1e-3f; x += tileWidth)
-            {
-                var w = Math.Min(tileWidth, rect.XMax - x);
-                // A cut tile shows the matching part of the sprite (from its bottom left), not a squeezed whole.
-                var uv = new Rect(source.X, source.YMax - source.Height * (h / tileHeight), source.Width * (w / tileWidth), source.Height * (h / tileHeight));
-                mesh.AddQuad(new Rect(x, y, w, h), Color, sprite.Texture, uv);
-            }
-        }
+        _pieces.Clear();
+        SpriteSlices.Tiled(rect, sprite, PixelsPerUnit, _pieces);
+        AddPieces(mesh, sprite);
+    }
+
+    private void AddPieces(GraphicMesh mesh, Sprite sprite)
+    {
+        foreach (var piece in _pieces) mesh.AddQuad(piece.Local, Color, sprite.Texture, piece.Source);
+        _pieces.Clear();
     }
 
     /// <summary>The material's main-texture offset and scale move the region shown, in texture sizes.</summary>
@@ -253,37 +239,9 @@ public class Image : MaskableGraphic, ICanvasRaycastFilter, ILayoutElement
 
     private void AddSliced(GraphicMesh mesh, Rect rect, Sprite sprite)
     {
-        var source = sprite.Rect;
-        var border = sprite.Border;
-        var ppu = PixelsPerUnit;
-        // Borders in canvas units, shrunk together when the rectangle is smaller than both.
-        var left = border.X / ppu;
-        var bottom = border.Y / ppu;
-        var right = border.Z / ppu;
-        var top = border.W / ppu;
-        var fitX = left + right > rect.Width && left + right > 0 ? rect.Width / (left + right) : 1f;
-        var fitY = bottom + top > rect.Height && bottom + top > 0 ? rect.Height / (bottom + top) : 1f;
-        left *= fitX;
-        right *= fitX;
-        bottom *= fitY;
-        top *= fitY;
-
-        Span<float> xs = [rect.X, rect.X + left, rect.XMax - right, rect.XMax];
-        Span<float> ys = [rect.Y, rect.Y + bottom, rect.YMax - top, rect.YMax];
-        Span<float> us = [source.X, source.X + border.X, source.XMax - border.Z, source.XMax];
-        // Texture rows run from the top, so the bottom slice is the last rows.
-        Span<float> vs = [source.YMax, source.YMax - border.Y, source.Y + border.W, source.Y];
-        for (var row = 0; row < 3; row++)
-        {
-            for (var column = 0; column < 3; column++)
-            {
-                if (row == 1 && column == 1 && !_fillCenter) continue;
-                var local = new Rect(xs[column], ys[row], xs[column + 1] - xs[column], ys[row + 1] - ys[row]);
-                var uv = new Rect(us[column], vs[row + 1], us[column + 1] - us[column], vs[row] - vs[row + 1]);
-                if (uv.Width <= 0 || uv.Height <= 0) continue;
-                mesh.AddQuad(local, Color, sprite.Texture, uv);
-            }
-        }
+        _pieces.Clear();
+        SpriteSlices.Sliced(rect, sprite, PixelsPerUnit, _fillCenter, _pieces);
+        AddPieces(mesh, sprite);
     }
 
     private void SetMesh<T>(ref T field, T value)
