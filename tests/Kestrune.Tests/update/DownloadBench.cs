@@ -75,6 +75,22 @@ internal sealed class DownloadBench : IDisposable
         Assert.True(done(), "the download did not end:\n" + string.Join("\n", Harness.Log.Entries.Select(e => e.Message)));
     }
 
+    /// <summary>Like <see cref="RunUntil"/>, but the virtual clock stands still while the condition waits
+    /// on real sockets, so a busy machine cannot push virtual time past a time-out under test.</summary>
+    public void RunUntilWithClockHeld(Func<bool> done)
+    {
+        var delta = Harness.Backend.FrameDelta;
+        Harness.Backend.FrameDelta = 0;
+        try
+        {
+            RunUntil(done);
+        }
+        finally
+        {
+            Harness.Backend.FrameDelta = delta;
+        }
+    }
+
     public void Dispose()
     {
         Harness.Dispose();

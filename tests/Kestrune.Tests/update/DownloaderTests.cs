@@ -211,10 +211,10 @@ public sealed class DownloaderTests
         bench.Harness.Engine.Post(() => download = downloader.Download());
         for (var batch = 1; batch <= 2; batch++)
         {
-            bench.RunUntil(() => bench.Peer.Requests.Count == batch * 10);
+            bench.RunUntilWithClockHeld(() => bench.Peer.Requests.Count == batch * 10);
             bench.Harness.Step((int)(4 / DownloadBench.Frame));
             release.Release(10);
-            bench.RunUntil(() => finished == batch * 10);
+            bench.RunUntilWithClockHeld(() => finished == batch * 10);
         }
 
         bench.RunUntil(() => download is { IsCompleted: true });
