@@ -5,8 +5,9 @@ using Kestrune.Platform.UI;
 namespace Framework.Service;
 
 /// <summary>
-/// The root UI's layer containers, listed in its template by name ("Normal", "Dialog", "Debug") beside
-/// their rectangle transforms; a view is placed by parenting it under one of them.
+/// The root UI's layer containers, listed in its template by name (those of
+/// <see cref="ShippedAssets.UILayers"/>) beside their rectangle transforms; a view is placed by parenting
+/// it under one of them. A layer is found by the name of its enumeration member.
 /// </summary>
 public sealed class UILayer : BaseBehaviour
 {

@@ -13,9 +13,10 @@ namespace Framework.Service;
 /// </summary>
 public sealed class UIService : Service, IUIService
 {
-    public const string RootBundle = "ui";
-    public const string RootAsset = "ui";
     public const string EventSystemName = "EventSystem";
+
+    private const string RootBundle = ShippedAssets.UIBundle;
+    private const string RootAsset = ShippedAssets.UIRoot;
 
     private UILayer? _layer;
 

@@ -59,7 +59,8 @@ public sealed class UIServiceTests : UIAssetTestBase
         Assert.NotNull(events!.GetComponent<StandaloneInputModule>());
         Assert.NotNull(UI.RootCanvas);
         Assert.NotNull(UI.RootCanvasScaler);
-        Assert.Equal(["Normal", "Dialog", "Debug"], UI.Layers!.LayerNames);
+        Assert.Equal(ShippedAssets.UILayers, UI.Layers!.LayerNames);
+        Assert.All(ShippedAssets.UILayers, name => Assert.Equal(name, Enum.Parse<UILayer.Layer>(name).ToString()));
 
         UI.OnServiceStop();
         Harness.Step();

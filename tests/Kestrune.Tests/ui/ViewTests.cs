@@ -150,6 +150,13 @@ public sealed class ViewTests : IDisposable
     }
 
     [Fact]
+    public void A_view_runs_on_the_interface_clock()
+    {
+        var view = Shop();
+        Assert.Equal("Interface", view.Time.GlobalClockKey);
+    }
+
+    [Fact]
     public void Tree_sets_name_children_by_index_and_key()
     {
         var tree = new TreeNode();
