@@ -29,8 +29,6 @@ local PoolEmpty = CS.Framework.Service.PoolEmptyBehavior
 local PoolFull = CS.Framework.Service.PoolMaxEmptyBehavior
 local Label = CS.Kestrune.Platform.UI.Label
 local Button = CS.Kestrune.Platform.UI.Controls.Button
-local UIEventSystem = CS.Kestrune.Platform.UI.Events.EventSystem
-local InputModule = CS.Kestrune.Platform.UI.Events.StandaloneInputModule
 
 DemoService.OrbCount = 4
 DemoService.OrbRadius = 2.5
@@ -112,12 +110,7 @@ function DemoService:OpenHud()
     self:ShowScore()
   end
   self.button.OnClick:AddListener(self.onClick)
-  -- Pointer input reaches the button through the one event system.
-  if UIEventSystem.Current == nil then
-    self.events = SceneObject("EventSystem")
-    self.events:AddComponent(UIEventSystem)
-    self.events:AddComponent(InputModule)
-  end
+  -- Pointer input reaches the button through the event system the UI service placed at the boot.
 end
 
 function DemoService:ShowScore()
@@ -190,7 +183,6 @@ function DemoService:OnServiceStop()
   SL.Event:Unregister("demo_tick", self.onTick)
   self.button.OnClick:RemoveListener(self.onClick)
   SceneObject.Destroy(self.hud)
-  SceneObject.Destroy(self.events)
   Log.Info("demo: stopped after " .. self.frames .. " frames")
 end
 

@@ -129,6 +129,19 @@ public sealed class DemoTests(PackagedContent content) : IClassFixture<PackagedC
     }
 
     [Fact]
+    public void The_hud_from_the_ui_bundle_draws_its_chinese_title_and_the_ticks_its_script_writes()
+    {
+        using var demo = new DemoHost(content.Path);
+        Assert.True(demo.RunUntilLogged(Spawned));
+
+        Assert.True(demo.Harness.RunUntil(() => demo.Items("Score").SingleOrDefault().Text == "分数 1  点击 0", 120));
+        Assert.Contains(demo.Items("Title"), i => i.Text == "你好世界" && i.Font?.Name == "DemoSans");
+        Assert.Equal(9, demo.Items("Button").Count(i => i.Kind == RenderItemKind.Quad));
+        Assert.True(Assert.Single(demo.Items("Stripe")).Clipped);
+        Assert.Empty(demo.Errors);
+    }
+
+    [Fact]
     public void An_encrypted_config_in_the_data_folder_boots_too()
     {
         var plain = "[Config]\nAppVersion=9.9.9\nAssetVersion=7\n";
