@@ -213,6 +213,17 @@ public sealed class UIServiceStartFailureTests : UIAssetTestBase
     }
 
     [Fact]
+    public void A_root_ui_without_its_layer_component_fails_the_start_naming_what_is_missing()
+    {
+        Content.Add("bundles/ui/ui.template.json", """{ "name": "Broken", "components": [ { "type": "Kestrune.Platform.UI.Canvas" } ] }""");
+        BootServices();
+        var start = UI.OnServiceStartAsync();
+        Finish(start);
+        Assert.Contains("UILayer", start.Exception!.InnerException!.Message);
+        Assert.False(UI.Initialized);
+    }
+
+    [Fact]
     public void A_content_without_any_ui_bundle_warns_once_and_stays_uninitialised()
     {
         BootServices();
