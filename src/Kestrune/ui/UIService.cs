@@ -1,5 +1,4 @@
 using Kestrune.Platform.Async;
-using Kestrune.Platform.Diagnostics;
 using Kestrune.Platform.Objects;
 using Kestrune.Platform.UI;
 using Kestrune.Platform.UI.Events;
@@ -42,9 +41,6 @@ public sealed class UIService : Service, IUIService
         await UISystemStartAsync();
         Initialized = true;
     }
-
-    private static bool ContentHasRootBundle() =>
-        AssetBundleManager.AssetBundleManifestObject is not { } manifest || manifest.GetAllAssetBundles().Contains(RootBundle, StringComparer.Ordinal);
 
     public async Task UISystemStartAsync()
     {
@@ -150,4 +146,7 @@ public sealed class UIService : Service, IUIService
     public void RegisterViewModel()
     {
     }
+
+    private static bool ContentHasRootBundle() =>
+        AssetBundleManager.AssetBundleManifestObject is not { } manifest || manifest.GetAllAssetBundles().Contains(RootBundle, StringComparer.Ordinal);
 }
