@@ -25,6 +25,20 @@ internal static class LuaKernel
           end
         end
 
+        -- Wrappers of a fixed arity skip the vararg frame; they serve callbacks whose argument count is known.
+        local fixed = {
+          [0] = function(f) return function() local r, e = f() if r == E then error(e, 2) end return r end end,
+          function(f) return function(a) local r, e = f(a) if r == E then error(e, 2) end return r end end,
+          function(f) return function(a, b) local r, e = f(a, b) if r == E then error(e, 2) end return r end end,
+          function(f) return function(a, b, c) local r, e = f(a, b, c) if r == E then error(e, 2) end return r end end,
+          function(f) return function(a, b, c, d) local r, e = f(a, b, c, d) if r == E then error(e, 2) end return r end end,
+        }
+        function K.wrapn(f, n)
+          local make = fixed[n]
+          if make then return make(f) end
+          return K.wrap(f)
+        end
+
         function K.wrapmulti(f)
           local function pass(r, ...)
             if r == E then error((...), 2) end

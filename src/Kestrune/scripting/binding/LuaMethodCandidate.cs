@@ -23,6 +23,11 @@ internal sealed class LuaMethodCandidate
 
     public bool HasOutputs { get; }
 
+    public int InputCount => _inputs.Length;
+
+    /// <summary>Every input is required and none is a params array, so a call always takes <see cref="InputCount"/> values.</summary>
+    public bool IsFixed => _required == _inputs.Length && !_inputs.Any(p => p.IsDefined(typeof(ParamArrayAttribute), false));
+
     public string Signature => $"({string.Join(", ", _method.GetParameters().Select(p => p.ParameterType.Name))})";
 
     /// <summary>The sum of argument fits, or -1 when the arguments do not fit this overload.</summary>

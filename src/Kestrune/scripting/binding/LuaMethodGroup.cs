@@ -37,6 +37,15 @@ internal sealed class LuaMethodGroup
 
     public bool HasOutputs { get; }
 
+    /// <summary>
+    /// How many values a call takes when that never varies (one overload, every parameter required, not generic), so
+    /// its wrapper can skip varargs; <see cref="LuaProxyDispatcher.AnyArity"/> otherwise.
+    /// </summary>
+    public int FixedArity =>
+        _candidates is [{ IsFixed: true } only] && _genericDefinitions.Length == 0
+            ? only.InputCount + (TakesSelf ? 1 : 0)
+            : LuaProxyDispatcher.AnyArity;
+
     public int Invoke(LuaVm vm, IntPtr l)
     {
         int top = LuaNative.lua_gettop(l);

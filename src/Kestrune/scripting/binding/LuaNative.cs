@@ -7,6 +7,10 @@ namespace Framework.Scripting;
 /// (raw table access, pushes, reads, protected calls) are used from managed frames: a Lua error unwinds with
 /// longjmp, which .NET does not support across managed frames on Unix.
 /// </summary>
+/// <remarks>
+/// Calls that neither allocate in Lua (so never run a collection step, whose finalisers call back into the host) nor
+/// run metamethods skip the GC transition: they are a few instructions each, and the crossings make many of them.
+/// </remarks>
 internal static unsafe partial class LuaNative
 {
     private const string Library = "lua54";
@@ -39,32 +43,32 @@ internal static unsafe partial class LuaNative
     [LibraryImport(Library)] public static partial IntPtr luaL_newstate();
     [LibraryImport(Library)] public static partial void luaL_openlibs(IntPtr l);
     [LibraryImport(Library)] public static partial void lua_close(IntPtr l);
-    [LibraryImport(Library)] public static partial int lua_gettop(IntPtr l);
-    [LibraryImport(Library)] public static partial void lua_settop(IntPtr l, int index);
-    [LibraryImport(Library)] public static partial int lua_absindex(IntPtr l, int index);
-    [LibraryImport(Library)] public static partial void lua_pushvalue(IntPtr l, int index);
-    [LibraryImport(Library)] public static partial void lua_rotate(IntPtr l, int index, int n);
-    [LibraryImport(Library)] public static partial int lua_checkstack(IntPtr l, int n);
-    [LibraryImport(Library)] public static partial int lua_type(IntPtr l, int index);
-    [LibraryImport(Library)] public static partial int lua_isinteger(IntPtr l, int index);
-    [LibraryImport(Library)] public static partial double lua_tonumberx(IntPtr l, int index, int* isNumber);
-    [LibraryImport(Library)] public static partial long lua_tointegerx(IntPtr l, int index, int* isNumber);
-    [LibraryImport(Library)] public static partial int lua_toboolean(IntPtr l, int index);
+    [LibraryImport(Library), SuppressGCTransition] public static partial int lua_gettop(IntPtr l);
+    [LibraryImport(Library), SuppressGCTransition] public static partial void lua_settop(IntPtr l, int index);
+    [LibraryImport(Library), SuppressGCTransition] public static partial int lua_absindex(IntPtr l, int index);
+    [LibraryImport(Library), SuppressGCTransition] public static partial void lua_pushvalue(IntPtr l, int index);
+    [LibraryImport(Library), SuppressGCTransition] public static partial void lua_rotate(IntPtr l, int index, int n);
+    [LibraryImport(Library), SuppressGCTransition] public static partial int lua_checkstack(IntPtr l, int n);
+    [LibraryImport(Library), SuppressGCTransition] public static partial int lua_type(IntPtr l, int index);
+    [LibraryImport(Library), SuppressGCTransition] public static partial int lua_isinteger(IntPtr l, int index);
+    [LibraryImport(Library), SuppressGCTransition] public static partial double lua_tonumberx(IntPtr l, int index, int* isNumber);
+    [LibraryImport(Library), SuppressGCTransition] public static partial long lua_tointegerx(IntPtr l, int index, int* isNumber);
+    [LibraryImport(Library), SuppressGCTransition] public static partial int lua_toboolean(IntPtr l, int index);
     [LibraryImport(Library)] public static partial byte* lua_tolstring(IntPtr l, int index, nuint* length);
-    [LibraryImport(Library)] public static partial nuint lua_rawlen(IntPtr l, int index);
-    [LibraryImport(Library)] public static partial IntPtr lua_touserdata(IntPtr l, int index);
-    [LibraryImport(Library)] public static partial IntPtr lua_topointer(IntPtr l, int index);
-    [LibraryImport(Library)] public static partial IntPtr lua_tothread(IntPtr l, int index);
-    [LibraryImport(Library)] public static partial int lua_rawequal(IntPtr l, int a, int b);
-    [LibraryImport(Library)] public static partial void lua_pushnil(IntPtr l);
-    [LibraryImport(Library)] public static partial void lua_pushnumber(IntPtr l, double n);
-    [LibraryImport(Library)] public static partial void lua_pushinteger(IntPtr l, long n);
+    [LibraryImport(Library), SuppressGCTransition] public static partial nuint lua_rawlen(IntPtr l, int index);
+    [LibraryImport(Library), SuppressGCTransition] public static partial IntPtr lua_touserdata(IntPtr l, int index);
+    [LibraryImport(Library), SuppressGCTransition] public static partial IntPtr lua_topointer(IntPtr l, int index);
+    [LibraryImport(Library), SuppressGCTransition] public static partial IntPtr lua_tothread(IntPtr l, int index);
+    [LibraryImport(Library), SuppressGCTransition] public static partial int lua_rawequal(IntPtr l, int a, int b);
+    [LibraryImport(Library), SuppressGCTransition] public static partial void lua_pushnil(IntPtr l);
+    [LibraryImport(Library), SuppressGCTransition] public static partial void lua_pushnumber(IntPtr l, double n);
+    [LibraryImport(Library), SuppressGCTransition] public static partial void lua_pushinteger(IntPtr l, long n);
     [LibraryImport(Library)] public static partial IntPtr lua_pushlstring(IntPtr l, byte* s, nuint length);
-    [LibraryImport(Library)] public static partial void lua_pushboolean(IntPtr l, int b);
-    [LibraryImport(Library)] public static partial void lua_pushlightuserdata(IntPtr l, IntPtr p);
+    [LibraryImport(Library), SuppressGCTransition] public static partial void lua_pushboolean(IntPtr l, int b);
+    [LibraryImport(Library), SuppressGCTransition] public static partial void lua_pushlightuserdata(IntPtr l, IntPtr p);
     [LibraryImport(Library)] public static partial void lua_pushcclosure(IntPtr l, delegate* unmanaged[Cdecl]<IntPtr, int> fn, int n);
-    [LibraryImport(Library)] public static partial int lua_rawget(IntPtr l, int index);
-    [LibraryImport(Library)] public static partial int lua_rawgeti(IntPtr l, int index, long n);
+    [LibraryImport(Library), SuppressGCTransition] public static partial int lua_rawget(IntPtr l, int index);
+    [LibraryImport(Library), SuppressGCTransition] public static partial int lua_rawgeti(IntPtr l, int index, long n);
     [LibraryImport(Library)] public static partial void lua_rawset(IntPtr l, int index);
     [LibraryImport(Library)] public static partial void lua_rawseti(IntPtr l, int index, long n);
     [LibraryImport(Library)] public static partial int lua_next(IntPtr l, int index);
@@ -73,7 +77,7 @@ internal static unsafe partial class LuaNative
     [LibraryImport(Library)] public static partial void lua_setfield(IntPtr l, int index, byte* key);
     [LibraryImport(Library)] public static partial void lua_createtable(IntPtr l, int narr, int nrec);
     [LibraryImport(Library)] public static partial IntPtr lua_newuserdatauv(IntPtr l, nuint size, int nuvalue);
-    [LibraryImport(Library)] public static partial int lua_getmetatable(IntPtr l, int index);
+    [LibraryImport(Library), SuppressGCTransition] public static partial int lua_getmetatable(IntPtr l, int index);
     [LibraryImport(Library)] public static partial int lua_setmetatable(IntPtr l, int index);
     [LibraryImport(Library)] public static partial int luaL_newmetatable(IntPtr l, byte* typeName);
     [LibraryImport(Library)] public static partial void luaL_setmetatable(IntPtr l, byte* typeName);

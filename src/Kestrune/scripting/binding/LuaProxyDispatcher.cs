@@ -14,6 +14,9 @@ internal sealed unsafe class LuaProxyDispatcher
     private readonly LuaVm _vm;
     private readonly LuaBindingTable _bindings;
     private readonly IntPtr _marker;
+    /// <summary>The arity of a callback whose argument count varies.</summary>
+    public const int AnyArity = -1;
+
     private readonly int _cookie = Random.Shared.Next(1, int.MaxValue);
     private readonly ObjectRegistry _objects = new();
     private readonly LuaTypeIndex _typeIndex = new();
@@ -22,7 +25,7 @@ internal sealed unsafe class LuaProxyDispatcher
     private readonly int _wrapMultiRef;
     private readonly int _indexRef;
 
-    /// <param name="wrapRef">The kernel's wrapper that raises a callback's error from Lua (one result).</param>
+    /// <param name="wrapRef">The kernel's wrapper maker that raises a callback's error from Lua (one result), by arity.</param>
     /// <param name="wrapMultiRef">The same for callbacks with several results.</param>
     /// <param name="indexRef">The kernel's <c>__index</c> maker: cached methods first, then the callback.</param>
     public LuaProxyDispatcher(LuaVm vm, LuaBindingTable bindings, IntPtr marker, int wrapRef, int wrapMultiRef, int indexRef)
@@ -119,15 +122,15 @@ internal sealed unsafe class LuaProxyDispatcher
         PushClosure(l, LuaCallbacks.IndexObjectPointer, binding.Id);
         LuaProtected.CallOrThrow(l, 2, 1);
         SetField(l, mt, "__index");
-        PushWrapped(l, LuaCallbacks.NewIndexObjectPointer, binding.Id, multi: false);
+        PushWrapped(l, LuaCallbacks.NewIndexObjectPointer, binding.Id, arity: 3);
         SetField(l, mt, "__newindex");
         PushClosure(l, LuaCallbacks.CollectObjectPointer, 0);
         SetField(l, mt, "__gc");
-        PushWrapped(l, LuaCallbacks.ObjectToStringPointer, 0, multi: false);
+        PushWrapped(l, LuaCallbacks.ObjectToStringPointer, 0, arity: 1);
         SetField(l, mt, "__tostring");
-        PushWrapped(l, LuaCallbacks.ObjectEqualsPointer, 0, multi: false);
+        PushWrapped(l, LuaCallbacks.ObjectEqualsPointer, 0, arity: 2);
         SetField(l, mt, "__eq");
-        PushWrapped(l, LuaCallbacks.ObjectLengthPointer, 0, multi: false);
+        PushWrapped(l, LuaCallbacks.ObjectLengthPointer, 0, arity: 1);
         SetField(l, mt, "__len");
         LuaMarshal.PushString(l, LuaMarshal.TypeName(binding.Type));
         SetField(l, mt, "__name");
@@ -151,11 +154,11 @@ internal sealed unsafe class LuaProxyDispatcher
         lua_pushlightuserdata(l, _marker);
         lua_pushinteger(l, binding.Id);
         lua_rawset(l, mt);
-        PushWrapped(l, LuaCallbacks.IndexTypePointer, binding.Id, multi: false);
+        PushWrapped(l, LuaCallbacks.IndexTypePointer, binding.Id, arity: 2);
         SetField(l, mt, "__index");
-        PushWrapped(l, LuaCallbacks.NewIndexTypePointer, binding.Id, multi: false);
+        PushWrapped(l, LuaCallbacks.NewIndexTypePointer, binding.Id, arity: 3);
         SetField(l, mt, "__newindex");
-        PushWrapped(l, LuaCallbacks.ConstructPointer, binding.Id, multi: false);
+        PushWrapped(l, LuaCallbacks.ConstructPointer, binding.Id, arity: AnyArity);
         SetField(l, mt, "__call");
         LuaMarshal.PushString(l, "type " + LuaMarshal.TypeName(type));
         SetField(l, mt, "__name");
@@ -164,14 +167,27 @@ internal sealed unsafe class LuaProxyDispatcher
         binding.TypeTableRef = luaL_ref(l, RegistryIndex);
     }
 
-    public void PushMethod(IntPtr l, LuaMethodGroup group) =>
-        PushWrapped(l, LuaCallbacks.CallMethodPointer, group.Id, multi: group.HasOutputs);
-
-    private void PushWrapped(IntPtr l, delegate* unmanaged[Cdecl]<IntPtr, int> callback, int id, bool multi)
+    public void PushMethod(IntPtr l, LuaMethodGroup group)
     {
-        lua_rawgeti(l, RegistryIndex, multi ? _wrapMultiRef : _wrapRef);
+        if (group.HasOutputs)
+        {
+            lua_rawgeti(l, RegistryIndex, _wrapMultiRef);
+            PushClosure(l, LuaCallbacks.CallMethodPointer, group.Id);
+            LuaProtected.CallOrThrow(l, 1, 1);
+        }
+        else
+        {
+            PushWrapped(l, LuaCallbacks.CallMethodPointer, group.Id, group.FixedArity);
+        }
+    }
+
+    /// <summary>Pushes the callback wrapped to raise its errors from Lua; a known arity gets a wrapper without varargs.</summary>
+    private void PushWrapped(IntPtr l, delegate* unmanaged[Cdecl]<IntPtr, int> callback, int id, int arity)
+    {
+        lua_rawgeti(l, RegistryIndex, _wrapRef);
         PushClosure(l, callback, id);
-        LuaProtected.CallOrThrow(l, 1, 1);
+        lua_pushinteger(l, arity);
+        LuaProtected.CallOrThrow(l, 2, 1);
     }
 
     private void PushClosure(IntPtr l, delegate* unmanaged[Cdecl]<IntPtr, int> callback, int id) =>

@@ -54,7 +54,7 @@ public sealed class LuaVm : IDisposable
         if (PCall(l, 5, 1, 0) != StatusOk) throw new LuaScriptException(ErrorText(l, -1));
         int kernelRef = luaL_ref(l, RegistryIndex);
         Proxies = new LuaProxyDispatcher(this, _bindings, marker,
-            wrapRef: KernelField(l, kernelRef, "wrap"),
+            wrapRef: KernelField(l, kernelRef, "wrapn"),
             wrapMultiRef: KernelField(l, kernelRef, "wrapmulti"),
             indexRef: KernelField(l, kernelRef, "index"));
         _getPathRef = KernelField(l, kernelRef, "getpath");
