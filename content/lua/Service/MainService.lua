@@ -8,6 +8,7 @@ function MainService:OnServiceStart()
   -- Like the host's own boot, the tree finishes starting one frame later.
   coroutine.yield()
   Service:CreateService("ConfigService", self)
+  Service:CreateService("AccountService", self)
   Service:CreateService("DemoService", self)
   Service:CreateService("PatchService", self)
   self.ready = true

@@ -1,7 +1,9 @@
 using System.Buffers;
 using Kestrune.Platform.Audio;
 using Kestrune.Platform.Diagnostics;
+using Kestrune.Platform.Hardware;
 using Kestrune.Platform.Input;
+using Kestrune.Platform.Mathematics;
 using Kestrune.Platform.Objects;
 using Kestrune.Platform.Rendering;
 using Kestrune.Platform.Routines;
@@ -29,6 +31,9 @@ public sealed class Engine : IDisposable
         Backend = backend;
         options ??= new EngineOptions();
         Time = new EngineTime(options);
+        Random = options.Random ?? new EngineRandom(Environment.TickCount);
+        Device = options.Device ?? DeviceInfo.FromHost();
+        ApplicationVersion = options.ApplicationVersion ?? System.Reflection.Assembly.GetEntryAssembly()?.GetName().Version?.ToString(3) ?? "1.0.0";
         Scenes = new SceneManager();
         Behaviours = new BehaviourRegistry();
         Renderers = new RendererRegistry();
@@ -55,6 +60,15 @@ public sealed class Engine : IDisposable
     public SceneManager Scenes { get; }
 
     public InputState Input { get; } = new();
+
+    /// <summary>The engine's random generator (main thread only).</summary>
+    public EngineRandom Random { get; }
+
+    /// <summary>What the engine reports about the device it runs on.</summary>
+    public DeviceInfo Device { get; }
+
+    /// <summary>The version text of the application build.</summary>
+    public string ApplicationVersion { get; }
 
     /// <summary>The main thread's context; continuations posted to it run at the context step of a frame.</summary>
     public MainThreadContext Context { get; }

@@ -19,6 +19,7 @@ internal static class HostStatics
         Service.Service.ResetHost();
         AutoInitialize.Reset();
         ServiceHost.ResetBootFailure();
+        Service.TapLibrary.Reset();
         Log.Reset();
         AppConst.Reset();
         LogicEventHost.Reset();

@@ -4,7 +4,8 @@ using System.Text;
 namespace Framework;
 
 /// <summary>
-/// Settings fixed when the host is built (MSBuild properties carried as assembly metadata). The
+/// Settings fixed when the host is built (MSBuild properties carried as assembly metadata): the
+/// configuration cipher's secrets and the account service's client settings. The
 /// content builder reads the same properties, so encrypted configuration texts it writes decrypt here.
 /// </summary>
 internal static class BuildSettings
@@ -14,6 +15,15 @@ internal static class BuildSettings
 
     /// <summary>The salt of the configuration cipher: the UTF-8 bytes of the build property.</summary>
     public static ReadOnlySpan<byte> ConfigSalt => ConfigSaltBytes;
+
+    /// <summary>The game's client id at the account service.</summary>
+    public static string TapClientId { get; } = Read("KestruneTapClientId");
+
+    /// <summary>The game's client token at the account service: a secret, so a setting of the build, never a literal in code.</summary>
+    public static string TapClientToken { get; } = Read("KestruneTapClientToken");
+
+    /// <summary>The account service's server address.</summary>
+    public static string TapServerUrl { get; } = Read("KestruneTapServerUrl");
 
     private static readonly byte[] ConfigSaltBytes = Encoding.UTF8.GetBytes(Read("KestruneConfigSalt"));
 

@@ -6,9 +6,9 @@ public interface ITapTapService
     // The lower-case name is the one the scripts call.
     void onInit();
 
-    Task<bool>? IsLogin();
+    Task<bool> IsLogin();
 
-    Task? Login(Action? action);
+    Task Login(Action? action);
 
     void TrackEvent(string eventName, string properties);
 }

@@ -20,6 +20,18 @@ public sealed class LuaVmService : Service, ILuaVmService
     private LuaLoader? _luaLoader;
     private LuaFunction? _doFile;
 
+    /// <summary>The static classes whose extension methods the scripts call as methods (<c>color:ToHexString()</c>).</summary>
+    internal static readonly IReadOnlyList<Type> ExtensionClasses =
+    [
+        typeof(ExtensionMethods.EngineObjectExtension),
+        typeof(ServiceExt),
+        typeof(ExtensionMethods.ColorUtils),
+        typeof(ExtensionMethods.SceneObjectUtils),
+        typeof(ExtensionMethods.TransformUtils),
+        typeof(ExtensionMethods.Vector2Utils),
+        typeof(ExtensionMethods.Vector3Utils),
+    ];
+
     private LuaVm Env => _luaEnv is { IsDisposed: false } env ? env : throw new InvalidOperationException("The Lua VM is not running.");
 
     public override async Task OnServiceStart()
@@ -28,8 +40,7 @@ public sealed class LuaVmService : Service, ILuaVmService
         if (!Util.CheckEnvironment()) return;
         _luaLoader = new LuaLoader();
         _luaEnv = new LuaVm();
-        _luaEnv.AddExtensionMethods(typeof(ExtensionMethods.EngineObjectExtension));
-        _luaEnv.AddExtensionMethods(typeof(ServiceExt));
+        foreach (var extensions in ExtensionClasses) _luaEnv.AddExtensionMethods(extensions);
         _luaEnv.DoString(UtilChunk, ScriptEntries.ChunkName);
         LuaNativeModules.Register(_luaEnv);
         InitLuaPath();

@@ -158,4 +158,28 @@ public sealed class DemoTests(PackagedContent content) : IClassFixture<PackagedC
         Assert.Equal("9.9.9", AppConst.Config!.AppVersion);
         Assert.Empty(demo.Errors);
     }
+
+    [Fact]
+    public void The_boot_logs_in_the_local_user_and_masks_the_banned_words_of_the_demo_name()
+    {
+        const string Masked = "account: name Hero-Ｎｏｏｂ-笨蛋 shows as Hero-****-**";
+        using var demo = new DemoHost(content.Path);
+
+        // The word data loads on a worker thread, so the wait is in real time, not frames.
+        var deadline = DateTime.UtcNow.AddSeconds(20);
+        while (!demo.Messages.Contains(Masked) && DateTime.UtcNow < deadline)
+        {
+            demo.Harness.Step();
+            Thread.Sleep(1);
+        }
+
+        Assert.Contains(Masked, demo.Messages);
+        var messages = demo.Messages.ToList();
+        var login = new[] { "当前未登录", "login sucess:local-player", "account: logged in" }.Select(m => messages.IndexOf(m)).ToArray();
+        Assert.All(login, i => Assert.True(i >= 0, string.Join("\n", messages)));
+        Assert.Equal(login.Order(), login);
+        Assert.True(SL.SensitiveWords.Initialized);
+        Assert.Equal("****!", SL.Lua!.DoString("return require('Service.AccountService').MaskName('ｎｏｏｂ!')", "chunk")[0]);
+        Assert.Empty(demo.Errors);
+    }
 }

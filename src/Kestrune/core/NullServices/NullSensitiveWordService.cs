@@ -4,5 +4,5 @@ public sealed class NullSensitiveWordService : ISensitiveWordService
 {
     public bool Initialized { get; private set; }
 
-    public string Filter(string word) => "";
+    public string Filter(string? word) => "";
 }

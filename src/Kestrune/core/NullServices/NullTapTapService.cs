@@ -4,9 +4,9 @@ public sealed class NullTapTapService : ITapTapService
 {
     public void onInit() { }
 
-    public Task<bool>? IsLogin() => Task.FromResult(false);
+    public Task<bool> IsLogin() => Task.FromResult(false);
 
-    public Task? Login(Action? action) => Task.CompletedTask;
+    public Task Login(Action? action) => Task.CompletedTask;
 
     public void TrackEvent(string eventName, string properties) { }
 }
