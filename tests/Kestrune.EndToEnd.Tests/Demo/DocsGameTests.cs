@@ -23,6 +23,9 @@ public sealed partial class DocsGameTests : IDisposable
     [GeneratedRegex(@"^\| `(?<path>bundles/[^`]+\.png)` \| any PNG image", RegexOptions.Multiline)]
     private static partial Regex AnyPng();
 
+    [GeneratedRegex(@"^\| `(?<path>bundles/[^`]+)` \| [^|]*a copy of the demo's `content/(?<source>[^`]+)`", RegexOptions.Multiline)]
+    private static partial Regex DemoCopy();
+
     private string BuildFromDocs()
     {
         var content = Path.Combine(_root, "content");
@@ -32,6 +35,8 @@ public sealed partial class DocsGameTests : IDisposable
             var text = File.ReadAllText(Path.Combine(RepositoryRoot(), doc)).ReplaceLineEndings("\n");
             foreach (Match m in Snippet().Matches(text)) files.Add(Write(content, m.Groups["path"].Value, System.Text.Encoding.UTF8.GetBytes(m.Groups["body"].Value)));
             foreach (Match m in AnyPng().Matches(text)) files.Add(Write(content, m.Groups["path"].Value, PngEncoder.Encode(16, 16, new byte[16 * 16 * 4])));
+            foreach (Match m in DemoCopy().Matches(text))
+                files.Add(Write(content, m.Groups["path"].Value, File.ReadAllBytes(Path.Combine(RepositoryRoot(), "content", m.Groups["source"].Value))));
         }
         Assert.Contains("lua/Service/GameService.lua", files);
         Assert.Contains("bundles/core/time_keeper.template.json", files);
