@@ -1,10 +1,7 @@
 -- The player's account: logs in through the host's account service (on the desktop its library
--- logs in one fixed local user), reports the game's start to analytics, and masks the names players
--- choose through the host's banned-word filter.
+-- logs in one fixed local user), and masks the names players choose through the host's banned-word filter.
 local AccountService = { children = {} }
 
-local SceneObject = CS.Kestrune.Platform.Objects.SceneObject
-local Analytics = CS.Framework.Analytics
 local Environment = CS.System.Environment
 
 -- The name shown at boot; the name input of the UI passes the player's own to MaskName.
@@ -22,7 +19,6 @@ end
 function AccountService:OnServiceStart()
   SL.TapTap:onInit()
   SL.TapTap:Login(function() Log.Info("account: logged in") end)
-  SceneObject("Analytics"):AddComponent(Analytics)
   coroutine.frame.start(AccountService.ShowDemoName, self)
 end
 
