@@ -19,17 +19,24 @@ internal sealed class FontCache : IDisposable
     /// <summary>More characters than this in one font are drawn as missing glyphs rather than growing the atlas further.</summary>
     private const int MaximumCharacters = 4096;
 
+    private const int AtlasPadding = 4;
+
     private readonly Dictionary<EngineFont, Entry> _entries = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<EngineFont, Entry> _distanceFields = new(ReferenceEqualityComparer.Instance);
     private int _frame;
 
-    /// <summary>The atlas to draw <paramref name="text"/> with, or null when the font cannot be drawn.</summary>
-    public GpuFont? Get(EngineFont font, string text)
+    /// <summary>
+    /// The atlas to draw <paramref name="text"/> with (a distance-field one when asked), or null when
+    /// the font cannot be drawn.
+    /// </summary>
+    public GpuFont? Get(EngineFont font, string text, bool distanceField = false)
     {
         if (font.Data is null || !font.IsAlive) return null;
-        if (!_entries.TryGetValue(font, out var entry))
+        var entries = distanceField ? _distanceFields : _entries;
+        if (!entries.TryGetValue(font, out var entry))
         {
-            entry = new Entry();
-            _entries.Add(font, entry);
+            entry = new Entry { DistanceField = distanceField };
+            entries.Add(font, entry);
         }
         foreach (var rune in text.EnumerateRunes())
             if (entry.Characters.Count < MaximumCharacters && entry.Characters.Add(rune.Value)) entry.Stale = true;
@@ -48,19 +55,26 @@ internal sealed class FontCache : IDisposable
     {
         _frame++;
         if (_frame % 600 != 0) return;
-        foreach (var (font, entry) in _entries.ToArray())
+        Sweep(_entries);
+        Sweep(_distanceFields);
+    }
+
+    private static void Sweep(Dictionary<EngineFont, Entry> entries)
+    {
+        foreach (var (font, entry) in entries.ToArray())
         {
             if (font.IsAlive) continue;
             if (entry.Loaded) Rl.UnloadFont(entry.Gpu);
-            _entries.Remove(font);
+            entries.Remove(font);
         }
     }
 
     public void Dispose()
     {
-        foreach (var entry in _entries.Values)
+        foreach (var entry in _entries.Values.Concat(_distanceFields.Values))
             if (entry.Loaded) Rl.UnloadFont(entry.Gpu);
         _entries.Clear();
+        _distanceFields.Clear();
     }
 
     private static void Rebuild(EngineFont font, Entry entry)
@@ -68,7 +82,7 @@ internal sealed class FontCache : IDisposable
         entry.Stale = false;
         if (entry.Loaded) Rl.UnloadFont(entry.Gpu);
         var codepoints = entry.Characters.ToArray();
-        var gpu = Rl.LoadFontFromMemory(".ttf", font.Data!, RasterHeight, codepoints, codepoints.Length);
+        var gpu = entry.DistanceField ? LoadDistanceField(font.Data!, codepoints) : Rl.LoadFontFromMemory(".ttf", font.Data!, RasterHeight, codepoints, codepoints.Length);
         entry.Loaded = Rl.IsFontValid(gpu) && gpu.Texture.Id != 0;
         if (!entry.Loaded)
         {
@@ -81,8 +95,27 @@ internal sealed class FontCache : IDisposable
         entry.Gpu = gpu;
     }
 
+    /// <summary>Rasterises the glyphs as distance fields and packs them into one atlas; raylib's own font loading has no such mode.</summary>
+    private static unsafe GpuFont LoadDistanceField(byte[] data, int[] codepoints)
+    {
+        var font = new GpuFont { BaseSize = RasterHeight, GlyphCount = codepoints.Length, GlyphPadding = AtlasPadding };
+        fixed (byte* file = data)
+        fixed (int* points = codepoints)
+            font.Glyphs = Rl.LoadFontData(file, data.Length, RasterHeight, points, codepoints.Length, FontType.Sdf);
+        if (font.Glyphs == null) return default;
+        Rectangle* recs = null;
+        // Packed like raylib packs its own atlases (rows, padded): its skyline packer drops glyphs
+        // when its size estimate runs short, and a padding keeps neighbours out of the field's blur.
+        var atlas = Rl.GenImageFontAtlas(font.Glyphs, &recs, codepoints.Length, RasterHeight, AtlasPadding, 0);
+        font.Recs = recs;
+        font.Texture = Rl.LoadTextureFromImage(atlas);
+        Rl.UnloadImage(atlas);
+        return font;
+    }
+
     private sealed class Entry
     {
+        public bool DistanceField;
         public readonly HashSet<int> Characters = [];
         public GpuFont Gpu;
         public bool Loaded;

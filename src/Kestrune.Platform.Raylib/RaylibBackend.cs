@@ -17,6 +17,7 @@ public sealed class RaylibBackend : IBackend, IDisposable
     private readonly TextureCache _textures = new();
     private readonly FontCache _fonts = new();
     private readonly RenderListPainter _painter;
+    private readonly Shader _distanceField;
     private readonly RaylibAudioOutput _audio;
     private string? _screenshotNextFrame;
     private bool _disposed;
@@ -25,13 +26,15 @@ public sealed class RaylibBackend : IBackend, IDisposable
     public RaylibBackend(RaylibBackendOptions? options = null)
     {
         options ??= new RaylibBackendOptions();
-        _painter = new RenderListPainter(_textures, _fonts);
         // Raylib's info lines would drown the engine log; its errors still reach the console.
         Rl.SetTraceLogLevel(TraceLogLevel.Error);
         Rl.SetConfigFlags(ConfigFlags.ResizableWindow);
         Rl.InitWindow(options.Width, options.Height, options.Title);
         if (!Rl.IsWindowReady())
             throw new DisplayUnavailableException("The window could not be opened (no display or no OpenGL driver).");
+        // Shaders need the window's OpenGL context.
+        _distanceField = LoadDistanceFieldShader();
+        _painter = new RenderListPainter(_textures, _fonts, _distanceField);
         // Escape belongs to the game (back, pause); only the window's close button closes it.
         Rl.SetExitKey(KeyboardKey.Null);
         Rl.SetTargetFPS(options.TargetFrameRate);
@@ -109,9 +112,19 @@ public sealed class RaylibBackend : IBackend, IDisposable
         _disposed = true;
         _textures.Dispose();
         _fonts.Dispose();
+        if (_distanceField.Id != 0) Rl.UnloadShader(_distanceField);
         _audio.Dispose();
         if (HasAudio) Rl.CloseAudioDevice();
         Rl.CloseWindow();
+    }
+
+    /// <summary>Distance-field labels draw with plain atlases when the driver cannot compile the shader.</summary>
+    private static Shader LoadDistanceFieldShader()
+    {
+        var shader = Rl.LoadShaderFromMemory(null, DistanceFieldShader.Fragment);
+        if (Rl.IsShaderValid(shader) && shader.Id != Rlgl.GetShaderIdDefault()) return shader;
+        EngineLog.Warning("The distance-field text shader did not compile; distance-field labels draw as plain text.");
+        return default;
     }
 
     private static bool OpenAudio()

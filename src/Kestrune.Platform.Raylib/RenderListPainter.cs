@@ -12,7 +12,7 @@ namespace Kestrune.Platform.Raylib;
 /// Draws a sorted render list with raylib, between the backend's begin and end of drawing: quads,
 /// texts in their TrueType fonts, triangle fans, each clipped by its scissor rectangle.
 /// </summary>
-internal sealed class RenderListPainter(TextureCache textures, FontCache fonts)
+internal sealed class RenderListPainter(TextureCache textures, FontCache fonts, Shader distanceField)
 {
     private bool _scissorOn;
     private EngineRect _scissor;
@@ -95,12 +95,23 @@ internal sealed class RenderListPainter(TextureCache textures, FontCache fonts)
     {
         if (string.IsNullOrEmpty(item.Text)) return;
         var position = item.ScreenSpace ? item.Position : list.WorldToScreen(item.Position, screenWidth, screenHeight);
-        if (item.Font is { } font && fonts.Get(font, item.Text) is { } gpu)
+        if (item.Font is { } font)
         {
             // Sizes are em heights; raylib sizes a font by its ascent-to-descent height.
             var pixelHeight = font.Ascent(item.FontSize) + font.Descent(item.FontSize);
-            Rl.DrawTextPro(gpu, item.Text, position, Vector2.Zero, -item.Rotation, pixelHeight, 0f, ToRaylib(item.Color));
-            return;
+            var sdf = item.DistanceField && distanceField.Id != 0;
+            if (sdf && fonts.Get(font, item.Text, distanceField: true) is { } field)
+            {
+                Rl.BeginShaderMode(distanceField);
+                Rl.DrawTextPro(field, item.Text, position, Vector2.Zero, -item.Rotation, pixelHeight, 0f, ToRaylib(item.Color));
+                Rl.EndShaderMode();
+                return;
+            }
+            if (fonts.Get(font, item.Text) is { } gpu)
+            {
+                Rl.DrawTextPro(gpu, item.Text, position, Vector2.Zero, -item.Rotation, pixelHeight, 0f, ToRaylib(item.Color));
+                return;
+            }
         }
         var fontSize = Math.Max(1, (int)MathF.Round(item.FontSize));
         Rl.DrawText(item.Text, (int)MathF.Round(position.X), (int)MathF.Round(position.Y), fontSize, ToRaylib(item.Color));

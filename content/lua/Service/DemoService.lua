@@ -101,7 +101,7 @@ function DemoService:OpenHud()
   local template = SL.Asset:LoadAssetSync(SceneObject, "ui", "hud")
   self.hud = SceneObject.Instantiate(template, nil, false)
   local panel = self.hud.Transform:Find("Panel")
-  self.score = panel:Find("Score"):GetComponent(Label)
+  self.score = panel:Find("Score"):GetComponent(Label) -- an SdfLabel is a Label
   self.clicks = 0
   self.button = panel:Find("Button"):GetComponent(Button)
   self.onClick = function()

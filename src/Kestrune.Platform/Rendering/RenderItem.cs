@@ -37,6 +37,9 @@ public readonly record struct RenderItem
     /// <summary>The font of a text item; none draws with the backend's built-in font.</summary>
     public Font? Font { get; init; }
 
+    /// <summary>A text item drawn from a signed-distance-field atlas: sharp edges at any size.</summary>
+    public bool DistanceField { get; init; }
+
     /// <summary>The vertices of a triangles item, in the item's space (screen pixels for screen items).</summary>
     public Vertex2D[]? Vertices { get; init; }
 

@@ -1,4 +1,7 @@
 using Kestrune.Desktop;
+using Kestrune.Platform.Mathematics;
+using Kestrune.Platform.Rendering;
+using Kestrune.Platform.UI;
 using static Kestrune.EndToEnd.Tests.Desktop.Pixels;
 
 namespace Kestrune.EndToEnd.Tests.Desktop;
@@ -29,7 +32,8 @@ public sealed class HudScreenshotTests(PackagedContent content) : IClassFixture<
         Skip.IfNot(DesktopProcess.HasXvfb(), "xvfb-run is not installed (apt-get install xvfb xauth); the window cannot be opened here.");
         var screenshot = _temp.Sub("shots/hud.png");
 
-        var result = DesktopProcess.Run(["--frames", "20", "--screenshot", screenshot, "--data", _temp.Sub("data"), "--content", content.Path], underXvfb: true);
+        // Long enough for the once-a-second tick: the score's distance-field atlas is built again with new digits.
+        var result = DesktopProcess.Run(["--frames", "90", "--screenshot", screenshot, "--data", _temp.Sub("data"), "--content", content.Path], underXvfb: true);
 
         Assert.True(result.ExitCode == ExitCodes.Success, result.ToString());
         var image = PngImage.Load(screenshot);
@@ -45,8 +49,9 @@ public sealed class HudScreenshotTests(PackagedContent content) : IClassFixture<
         // The button's dark label and the white Chinese title are drawn with glyphs, not boxes.
         Assert.True(Count(image, 1040, 1180, 545, 585, p => p.R < 110 && p.G < 80) > 40, "No label text on the button.");
         Assert.True(Count(image, 1040, 1180, 490, 530, p => p.R > 200 && p.G > 200 && p.B > 200) > 40, "No title text at the top of the panel.");
-        // The score line below the button shows text too.
-        Assert.True(Count(image, 980, 1240, 594, 622, p => p.R > 200 && p.G > 200 && p.B > 200) > 20, "No score text.");
+        // The score line below the button ("分数 n  点击 0", a distance-field label) shows its last digit too.
+        var (zeroFrom, zeroTo) = LastGlyphColumns("分数 1  点击 0");
+        Assert.True(Count(image, zeroFrom, zeroTo, 594, 622, p => p.R > 200 && p.G > 200 && p.B > 200) > 8, "The score's last digit is missing.");
         // The stripe (600 wide) shows only inside its 240-wide viewport (x 990–1230, y 625–685).
         AssertNear(Stripe, image[995, 655]);
         AssertNear(Stripe, image[1225, 655]);
@@ -57,5 +62,22 @@ public sealed class HudScreenshotTests(PackagedContent content) : IClassFixture<
         AssertNear(Cooldown, image[1245, 492]);
         AssertNear(PanelCentre, image[1222, 518]);
         AssertNear(PanelCentre, image[1222, 492]);
+    }
+
+    /// <summary>The screen columns of a score line's last glyph, laid out as the HUD lays it out (300 wide from x 960, centred).</summary>
+    private static (int From, int To) LastGlyphColumns(string text)
+    {
+        var font = Font.FromTrueType("DemoSans", File.ReadAllBytes(Path.Combine(RepositoryRoot(), "content", "bundles", "ui", "fonts", "DemoSans.ttf")));
+        var runs = new List<TextRun>();
+        new TextLayout().Layout(text, new Rect(0, 0, 300, 28), new TextSettings(font, 20, Color.White, TextAnchor.MiddleCenter), runs);
+        var end = 960 + runs[^1].TopLeft.X + runs[^1].Width;
+        return ((int)(end - font.GetAdvance(text[^1], 20)), (int)end);
+    }
+
+    private static string RepositoryRoot()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+            if (File.Exists(Path.Combine(dir.FullName, "Kestrune.slnx"))) return dir.FullName;
+        throw new DirectoryNotFoundException("Kestrune.slnx not found above the test folder.");
     }
 }

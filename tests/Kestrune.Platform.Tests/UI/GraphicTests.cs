@@ -226,6 +226,22 @@ public sealed class GraphicTests : IDisposable
     }
 
     [Fact]
+    public void A_distance_field_label_lays_out_like_a_label_and_marks_its_runs()
+    {
+        var plain = UITestScene.Add<Label>(_canvas, "plain", new Vector2(200, 50));
+        var sdf = UITestScene.Add<SdfLabel>(_canvas, "sdf", new Vector2(200, 50));
+        plain.Font = sdf.Font = DemoFont.Font;
+        plain.Text = sdf.Text = "分数 <color=#ff0000>12</color>";
+
+        var a = ItemsOf("plain");
+        var b = ItemsOf("sdf");
+
+        Assert.Equal(a.Select(i => (i.Text, i.Position, i.Color)), b.Select(i => (i.Text, i.Position, i.Color)));
+        Assert.All(a, i => Assert.False(i.DistanceField));
+        Assert.All(b, i => Assert.True(i.DistanceField));
+    }
+
+    [Fact]
     public void Label_best_fit_shrinks_until_the_text_fits()
     {
         var label = UITestScene.Add<Label>(_canvas, "label", new Vector2(100, 30));
