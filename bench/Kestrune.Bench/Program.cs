@@ -2,4 +2,5 @@ using BenchmarkDotNet.Running;
 using Kestrune.Bench;
 
 if (args is ["--demo-baseline"]) DemoBenchmarks.PrintBaseline();
+else if (args is ["--vector-memory"]) VectorMemoryBenchmarks.PrintWorkingSet();
 else BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);

@@ -22,6 +22,8 @@ internal sealed class LuaBindingTable
         _anchorsRef = luaL_ref(l, RegistryIndex);
     }
 
+    public int Count => _bindings.Count;
+
     public LuaTypeBinding Binding(int id) => _bindings[id];
 
     public LuaMethodGroup MethodGroup(int id) => _methodGroups[id];

@@ -26,6 +26,7 @@ internal static unsafe class LuaMarshal
         if (typeof(T) == typeof(sbyte)) { lua_pushinteger(l, (sbyte)(object)value!); return; }
         if (typeof(T) == typeof(ulong)) { lua_pushinteger(l, unchecked((long)(ulong)(object)value!)); return; }
         if (typeof(T) == typeof(string)) { PushString(l, (string?)(object?)value); return; }
+        if (LuaInlineValue<T>.Is) { vm.Proxies.PushValue(l, value); return; }
         PushObject(vm, l, value);
     }
 
@@ -102,6 +103,7 @@ internal static unsafe class LuaMarshal
         if (typeof(T) == typeof(long)) return (T)(object)ToInteger(l, index);
         if (typeof(T) == typeof(bool)) return (T)(object)ToBool(l, index);
         if (typeof(T) == typeof(string)) return (T)(object?)ToStringValue(l, index)!;
+        if (LuaInlineValue<T>.Is && vm.Proxies.TryReadValue(l, index, out T value)) return value;
         return (T)ToObject(vm, l, index, typeof(T))!;
     }
 

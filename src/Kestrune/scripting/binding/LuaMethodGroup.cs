@@ -65,7 +65,9 @@ internal sealed class LuaMethodGroup
         try
         {
             LuaMethodCandidate candidate = Select(vm, l, ref first, ref argc);
-            return candidate.Invoke(vm, l, target, first, argc);
+            int results = candidate.Invoke(vm, l, target, first, argc);
+            if (target is ValueType) vm.Proxies.StoreBack(l, 1, target);
+            return results;
         }
         catch (LuaConversionException e)
         {

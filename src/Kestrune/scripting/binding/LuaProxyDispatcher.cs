@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Runtime.CompilerServices;
 using static Framework.Scripting.LuaNative;
 
 namespace Framework.Scripting;
@@ -6,7 +7,8 @@ namespace Framework.Scripting;
 /// <summary>
 /// How host objects and types look from Lua, and the metamethods the native callbacks dispatch to by the binding
 /// or method group id their closure carries. A host object is an 8-byte userdata (its handle and this VM's cookie,
-/// so a block from another VM or library is never read as ours) with its type's metatable; a type is a table whose
+/// so a block from another VM or library is never read as ours) with its type's metatable; a reference-free struct
+/// is its negated binding id and the cookie followed by its bytes (<see cref="LuaInlineValue"/>); a type is a table whose
 /// metatable holds the VM's marker and the binding id. Metamethods throw on misuse; the callbacks turn that into a Lua error.
 /// </summary>
 internal sealed unsafe class LuaProxyDispatcher
@@ -47,6 +49,12 @@ internal sealed unsafe class LuaProxyDispatcher
     public void PushUserData(IntPtr l, object o)
     {
         Type type = o.GetType();
+        LuaTypeBinding binding = _bindings.For(type);
+        if (binding.Inline is { } inline)
+        {
+            inline.Store(NewInlineBlock(l, binding, inline.Size), o);
+            return;
+        }
         bool shared = !type.IsValueType;
         int handle;
         if (shared && _objects.TryGetHandle(o, out handle))
@@ -64,7 +72,6 @@ internal sealed unsafe class LuaProxyDispatcher
         {
             handle = _objects.Add(o, shared);
         }
-        LuaTypeBinding binding = _bindings.For(type);
         int* block = (int*)lua_newuserdatauv(l, 8, 0);
         block[0] = handle;
         block[1] = _cookie;
@@ -80,14 +87,80 @@ internal sealed unsafe class LuaProxyDispatcher
         }
     }
 
+    /// <summary>Pushes a reference-free struct by value, without boxing it.</summary>
+    public void PushValue<T>(IntPtr l, T value)
+    {
+        LuaTypeBinding binding = LuaBindingCache<T>.For(_bindings);
+        Unsafe.WriteUnaligned(NewInlineBlock(l, binding, Unsafe.SizeOf<T>()), value);
+    }
+
+    private byte* NewInlineBlock(IntPtr l, LuaTypeBinding binding, int size)
+    {
+        int* block = (int*)lua_newuserdatauv(l, (nuint)(LuaInlineValue.HeaderSize + size), 0);
+        block[0] = ~binding.Id;
+        block[1] = _cookie;
+        PushMetatable(l, binding);
+        lua_setmetatable(l, -2);
+        return (byte*)block + LuaInlineValue.HeaderSize;
+    }
+
     public bool TryGetObject(IntPtr l, int index, out object? o)
     {
         o = null;
-        if (lua_type(l, index) != TypeUserData || lua_rawlen(l, index) != 8) return false;
-        int* block = (int*)lua_touserdata(l, index);
-        if (block[1] != _cookie) return false;
-        o = _objects.Get(block[0]);
+        int* block = OurBlock(l, index, out nuint length);
+        if (block == null) return false;
+        if (block[0] >= 0)
+        {
+            o = _objects.Get(block[0]);
+            return true;
+        }
+        LuaInlineValue? inline = InlineOf(block, length);
+        if (inline is null) return false;
+        o = inline.Box((byte*)block + LuaInlineValue.HeaderSize);
         return true;
+    }
+
+    /// <summary>Reads a struct of exactly type T held by value, without boxing; false for anything else.</summary>
+    public bool TryReadValue<T>(IntPtr l, int index, out T value)
+    {
+        int* block = OurBlock(l, index, out nuint length);
+        if (block == null || block[0] != ~LuaBindingCache<T>.For(_bindings).Id || length != (nuint)(LuaInlineValue.HeaderSize + Unsafe.SizeOf<T>()))
+        {
+            value = default!;
+            return false;
+        }
+        value = Unsafe.ReadUnaligned<T>((byte*)block + LuaInlineValue.HeaderSize);
+        return true;
+    }
+
+    /// <summary>
+    /// Writes a struct changed by a setter or method back into the userdata it was read from, so <c>v.x = 1</c> and a
+    /// mutating method change the script's value as they change a boxed one.
+    /// </summary>
+    public void StoreBack(IntPtr l, int index, object box)
+    {
+        int* block = OurBlock(l, index, out nuint length);
+        if (block == null || block[0] >= 0) return;
+        if (InlineOf(block, length) is { } inline && _bindings.Binding(~block[0]).Type == box.GetType())
+            inline.Store((byte*)block + LuaInlineValue.HeaderSize, box);
+    }
+
+    private int* OurBlock(IntPtr l, int index, out nuint length)
+    {
+        length = 0;
+        if (lua_type(l, index) != TypeUserData) return null;
+        length = lua_rawlen(l, index);
+        if (length < LuaInlineValue.HeaderSize) return null;
+        int* block = (int*)lua_touserdata(l, index);
+        return block[1] == _cookie ? block : null;
+    }
+
+    private LuaInlineValue? InlineOf(int* block, nuint length)
+    {
+        int id = ~block[0];
+        if (id >= _bindings.Count) return null;
+        LuaInlineValue? inline = _bindings.Binding(id).Inline;
+        return inline is not null && length == (nuint)(LuaInlineValue.HeaderSize + inline.Size) ? inline : null;
     }
 
     public bool TryGetProxyType(IntPtr l, int index, out Type? type)
@@ -124,8 +197,11 @@ internal sealed unsafe class LuaProxyDispatcher
         SetField(l, mt, "__index");
         PushWrapped(l, LuaCallbacks.NewIndexObjectPointer, binding.Id, arity: 3);
         SetField(l, mt, "__newindex");
-        PushClosure(l, LuaCallbacks.CollectObjectPointer, 0);
-        SetField(l, mt, "__gc");
+        if (binding.Inline is null)
+        {
+            PushClosure(l, LuaCallbacks.CollectObjectPointer, 0);
+            SetField(l, mt, "__gc");
+        }
         PushWrapped(l, LuaCallbacks.ObjectToStringPointer, 0, arity: 1);
         SetField(l, mt, "__tostring");
         PushWrapped(l, LuaCallbacks.ObjectEqualsPointer, 0, arity: 2);
@@ -235,6 +311,7 @@ internal sealed unsafe class LuaProxyDispatcher
                 ?? throw new LuaBindingException($"{LuaMarshal.TypeName(binding.Type)} has no member '{LuaMarshal.ReadString(l, 2)}'");
             try { member.Set(_vm, l, target, 3); }
             catch (LuaConversionException e) { throw new LuaBindingException($"bad value for '{member.Name}' ({e.Message})"); }
+            if (binding.Inline is not null) StoreBack(l, 1, target);
             return 0;
         }
         if (lua_type(l, 2) == TypeNumber && target is IList list)
@@ -252,9 +329,8 @@ internal sealed unsafe class LuaProxyDispatcher
 
     public int CollectObject(IntPtr l)
     {
-        if (lua_type(l, 1) != TypeUserData || lua_rawlen(l, 1) != 8) return 0;
-        int* block = (int*)lua_touserdata(l, 1);
-        if (block[1] == _cookie) _objects.RemoveUserData(block[0]);
+        int* block = OurBlock(l, 1, out _);
+        if (block != null && block[0] >= 0) _objects.RemoveUserData(block[0]);
         return 0;
     }
 

@@ -26,11 +26,15 @@ internal sealed class LuaTypeBinding
         _table = table;
         Id = id;
         Type = type;
+        Inline = LuaInlineValue.For(type);
     }
 
     public int Id { get; }
 
     public Type Type { get; }
+
+    /// <summary>How values of a reference-free struct type live inside their userdata; null for other types.</summary>
+    public LuaInlineValue? Inline { get; }
 
     public int MetatableRef { get; set; } = NoRef;
 

@@ -2,31 +2,41 @@ namespace Framework.Scripting;
 
 /// <summary>
 /// Host objects that Lua userdata stand for, by handle. A reference-type object keeps one handle while any
-/// userdata of it lives (so the same object is the same userdata in Lua); value types get a fresh box each time.
+/// userdata of it lives (so the same object is the same userdata in Lua); a struct holding references gets a fresh
+/// box each time. Freed handles are reused lowest first, so live handles stay packed at the bottom and the arrays
+/// shrink again once a burst of objects has been collected.
 /// </summary>
 internal sealed class ObjectRegistry
 {
-    private object?[] _objects = new object?[256];
-    private int[] _userDataCount = new int[256];
-    private readonly Stack<int> _free = new();
-    private readonly Dictionary<object, int> _handles = new(ReferenceEqualityComparer.Instance);
+    private const int MinimumCapacity = 256;
+
+    private object?[] _objects = new object?[MinimumCapacity];
+    private int[] _userDataCount = new int[MinimumCapacity];
+    // May hold handles that were trimmed off the top or taken again; Add skips those.
+    private PriorityQueue<int, int> _free = new();
+    private Dictionary<object, int> _handles = new(ReferenceEqualityComparer.Instance);
+    private int _handlesPeak;
     private int _next = 1;
 
-    public int Count => _handles.Count;
+    public int Count { get; private set; }
+
+    /// <summary>The length of the handle arrays.</summary>
+    public int Capacity => _objects.Length;
 
     public bool TryGetHandle(object o, out int handle) => _handles.TryGetValue(o, out handle);
 
     public int Add(object o, bool shared)
     {
-        int handle = _free.Count > 0 ? _free.Pop() : _next++;
-        if (handle >= _objects.Length)
-        {
-            Array.Resize(ref _objects, _objects.Length * 2);
-            Array.Resize(ref _userDataCount, _objects.Length);
-        }
+        int handle = TakeFreeHandle();
+        if (handle >= _objects.Length) Resize(_objects.Length * 2);
         _objects[handle] = o;
         _userDataCount[handle] = 0;
-        if (shared) _handles[o] = handle;
+        Count++;
+        if (shared)
+        {
+            _handles[o] = handle;
+            _handlesPeak = Math.Max(_handlesPeak, _handles.Count);
+        }
         return handle;
     }
 
@@ -41,14 +51,48 @@ internal sealed class ObjectRegistry
         if (--_userDataCount[handle] > 0) return;
         if (_handles.TryGetValue(o, out int shared) && shared == handle) _handles.Remove(o);
         _objects[handle] = null;
-        _free.Push(handle);
+        Count--;
+        _free.Enqueue(handle, handle);
+        while (_next > 1 && _objects[_next - 1] is null) _next--;
+        if (_free.Count > 2 * _next + MinimumCapacity) RebuildFreeHandles();
+        int length = _objects.Length;
+        while (length > MinimumCapacity && _next < length / 4) length /= 2;
+        if (length < _objects.Length) Resize(length);
+        if (_handlesPeak > MinimumCapacity && _handles.Count < _handlesPeak / 4)
+        {
+            _handles = new Dictionary<object, int>(_handles, ReferenceEqualityComparer.Instance);
+            _handlesPeak = _handles.Count;
+        }
     }
 
     public void Clear()
     {
-        Array.Clear(_objects);
+        _objects = new object?[MinimumCapacity];
+        _userDataCount = new int[MinimumCapacity];
         _handles.Clear();
+        _handlesPeak = 0;
         _free.Clear();
         _next = 1;
+        Count = 0;
+    }
+
+    private int TakeFreeHandle()
+    {
+        while (_free.TryDequeue(out int handle, out _))
+            if (handle < _next && _objects[handle] is null) return handle;
+        return _next++;
+    }
+
+    private void RebuildFreeHandles()
+    {
+        _free = new PriorityQueue<int, int>();
+        for (int handle = 1; handle < _next; handle++)
+            if (_objects[handle] is null) _free.Enqueue(handle, handle);
+    }
+
+    private void Resize(int length)
+    {
+        Array.Resize(ref _objects, length);
+        Array.Resize(ref _userDataCount, length);
     }
 }
