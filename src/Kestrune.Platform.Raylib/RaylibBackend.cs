@@ -21,6 +21,7 @@ public sealed class RaylibBackend : IBackend, IDisposable
     private readonly RaylibAudioOutput _audio;
     private string? _screenshotNextFrame;
     private bool _disposed;
+    private bool _vibrationNoted;
 
     /// <summary>Opens the window; throws <see cref="DisplayUnavailableException"/> when it cannot.</summary>
     public RaylibBackend(RaylibBackendOptions? options = null)
@@ -89,6 +90,14 @@ public sealed class RaylibBackend : IBackend, IDisposable
             if (c is > 0 and <= 0x10FFFF and not (>= 0xD800 and <= 0xDFFF)) input.AddText(char.ConvertFromUtf32(c));
         // Touches are not polled on the desktop: there raylib reports the mouse as touch 0, which the
         // event system already handles as the mouse.
+    }
+
+    /// <summary>A desktop window has no motors: the first request says so once, the rest pass silently.</summary>
+    public void SetVibration(float leftMotor, float rightMotor)
+    {
+        if (_vibrationNoted || (leftMotor == 0 && rightMotor == 0)) return;
+        _vibrationNoted = true;
+        EngineLog.Message("Vibration is not available on this device; motor intensities are ignored.");
     }
 
     public void Render(RenderList list)

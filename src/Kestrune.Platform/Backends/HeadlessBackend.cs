@@ -47,7 +47,12 @@ public sealed class HeadlessBackend(float frameDelta = 1f / 60f, int screenWidth
     /// <summary>A clipboard of its own, which tests may fill or read.</summary>
     public string ClipboardText { get; set; } = "";
 
+    /// <summary>The motor intensities last set (left, right), for tests.</summary>
+    public Vector2 Vibration { get; private set; }
+
     public float BeginFrame() => FrameDelta;
+
+    public void SetVibration(float leftMotor, float rightMotor) => Vibration = new Vector2(leftMotor, rightMotor);
 
     /// <summary>Queues an input change applied at the next frame's poll (one entry per frame).</summary>
     public void QueueInput(Action<InputState> change) => _inputScript.Enqueue(change);

@@ -18,6 +18,11 @@ public sealed class InputState
     private readonly List<Touch> _touches = [];
     private readonly System.Text.StringBuilder _typed = new();
     private string? _typedText;
+    private readonly InputAxis[] _axes =
+    [
+        new("Horizontal", [Key.Left, Key.A], [Key.Right, Key.D]),
+        new("Vertical", [Key.Down, Key.S], [Key.Up, Key.W]),
+    ];
 
     public Vector2 MousePosition { get; private set; }
 
@@ -43,6 +48,34 @@ public sealed class InputState
     public string InputString => _typedText ??= _typed.ToString();
 
     public int TouchCount => _touches.Count;
+
+    /// <summary>Whether an axis of that name exists ("Horizontal" and "Vertical": the arrow keys and WASD).</summary>
+    public bool HasAxis(string axisName) => FindAxis(axisName) is not null;
+
+    /// <summary>The axis's smoothed value in -1..1.</summary>
+    public float GetAxis(string axisName) => RequireAxis(axisName).Value;
+
+    /// <summary>The axis's value from the keys held this frame: -1, 0 or 1.</summary>
+    public float GetAxisRaw(string axisName) => RequireAxis(axisName).RawValue;
+
+    /// <summary>The axis itself, to tune its gravity, sensitivity and snap.</summary>
+    public InputAxis Axis(string axisName) => RequireAxis(axisName);
+
+    /// <summary>Moves the smoothed axes by the frame's time; the engine calls it after the backend's poll.</summary>
+    public void UpdateAxes(float deltaTime)
+    {
+        foreach (var axis in _axes) axis.Update(this, deltaTime);
+    }
+
+    private InputAxis? FindAxis(string axisName)
+    {
+        foreach (var axis in _axes)
+            if (string.Equals(axis.Name, axisName, StringComparison.Ordinal)) return axis;
+        return null;
+    }
+
+    private InputAxis RequireAxis(string axisName) =>
+        FindAxis(axisName) ?? throw new ArgumentException($"Input axis '{axisName}' is not set up; the axes are Horizontal and Vertical.", nameof(axisName));
 
     /// <summary>The touch at an index of this frame's touches, in the order they began.</summary>
     public Touch GetTouch(int index) =>

@@ -86,6 +86,9 @@ public sealed class Engine : IDisposable
 
     public int ScreenHeight => Backend.ScreenHeight;
 
+    /// <summary>Sets the two vibration motors' intensities (0..1) where the device has them.</summary>
+    public void SetVibration(float leftMotor, float rightMotor) => Backend.SetVibration(Math.Clamp(leftMotor, 0, 1), Math.Clamp(rightMotor, 0, 1));
+
     public bool IsQuitting { get; private set; }
 
     public bool HasQuit { get; private set; }
@@ -163,6 +166,7 @@ public sealed class Engine : IDisposable
 
         Input.BeginFrame();
         Backend.PollInput(Input);
+        Input.UpdateAxes(Time.UnscaledDeltaTime);
         SetFocused(Backend.IsFocused);
         SetPaused(Backend.IsPaused);
         RunSystems(EnginePhase.Input);

@@ -32,6 +32,9 @@ public interface IBackend
     /// <summary>Whether the application is paused by the platform (a minimised window); read once a frame.</summary>
     bool IsPaused => false;
 
+    /// <summary>Sets the vibration motors' intensities (0..1); a device without motors ignores it.</summary>
+    void SetVibration(float leftMotor, float rightMotor) { }
+
     /// <summary>The system clipboard's text (input fields copy, cut and paste through it); empty where there is none.</summary>
     string ClipboardText
     {

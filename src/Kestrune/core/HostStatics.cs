@@ -31,6 +31,8 @@ internal static class HostStatics
         ViewModel.Reset();
         LazyImageHelper.Reset();
         ClientProfiler.Reset();
+        TouchControls.FTCInput.Reset();
+        Input.InputController.Reset();
         LuaAsset.DecodeKey = LuaAsset.DefaultDecodeKey;
     }
 }

@@ -1,9 +1,11 @@
+using Framework.Input;
+
 namespace Framework.Service;
 
-/// <summary>Owns the input controller; the controller is a <c>BattleInputController</c> once input exists.</summary>
+/// <summary>Owns the battle's input controller.</summary>
 public interface IInputService
 {
-    object? Controller { get; }
+    BattleInputController? Controller { get; }
 
     void AddController();
 

@@ -1,11 +1,42 @@
+using Framework.Input;
+
 namespace Framework.Service;
 
-/// <summary>Inert until its subsystem fills it in.</summary>
+/// <summary>
+/// Polled input for the scripts: a driver that updates the input controllers every frame. The scripts
+/// create it, register it as <c>SL.Input</c> and forward it their frames; controllers are added after
+/// its start.
+/// </summary>
 public sealed class InputService : Service, IInputService
 {
-    public object? Controller => null;
+    private InputDriver _inputDriver = new();
 
-    public void AddController() { }
+    public BattleInputController? Controller { get; private set; }
 
-    public void RemoveController() { }
+    public override async Task OnServiceStart()
+    {
+        await base.OnServiceStart();
+        _inputDriver = new InputDriver();
+    }
+
+    public override void OnServiceUpdate()
+    {
+        base.OnServiceUpdate();
+        _inputDriver.Update();
+    }
+
+    public override void OnServiceStop() => base.OnServiceStop();
+
+    public void AddController()
+    {
+        Controller = new BattleInputController();
+        _inputDriver.AddController(Controller);
+    }
+
+    public void RemoveController()
+    {
+        if (Controller is null) return;
+        _inputDriver.RemoveController(Controller);
+        Controller = null;
+    }
 }

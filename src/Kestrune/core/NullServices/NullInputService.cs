@@ -1,8 +1,10 @@
+using Framework.Input;
+
 namespace Framework.Service;
 
 public sealed class NullInputService : IInputService
 {
-    public object? Controller => null;
+    public BattleInputController? Controller => null;
 
     public void AddController() { }
 
