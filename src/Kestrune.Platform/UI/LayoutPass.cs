@@ -35,19 +35,45 @@ internal sealed class LayoutPass
         _ordered.Clear();
         foreach (var c in _controllers) _ordered.Add((Depth((UIComponent)c), c));
         _ordered.Sort(static (a, b) => a.Depth.CompareTo(b.Depth));
-
-        for (var i = _ordered.Count - 1; i >= 0; i--)
-            if (_ordered[i].Controller is LayoutGroup g) Guard(g.CalculateLayoutInputHorizontal);
-        for (var i = 0; i < _ordered.Count; i++) Guard(_ordered[i].Controller.SetLayoutHorizontal);
-        for (var i = _ordered.Count - 1; i >= 0; i--)
-            if (_ordered[i].Controller is LayoutGroup g) Guard(g.CalculateLayoutInputVertical);
-        for (var i = 0; i < _ordered.Count; i++) Guard(_ordered[i].Controller.SetLayoutVertical);
+        for (var i = _ordered.Count - 1; i >= 0; i--) Step(_ordered[i].Controller, Phase.CalculateWidths);
+        for (var i = 0; i < _ordered.Count; i++) Step(_ordered[i].Controller, Phase.SetWidths);
+        for (var i = _ordered.Count - 1; i >= 0; i--) Step(_ordered[i].Controller, Phase.CalculateHeights);
+        for (var i = 0; i < _ordered.Count; i++) Step(_ordered[i].Controller, Phase.SetHeights);
     }
 
-    private static void Guard(Action step)
+    private enum Phase
     {
-        try { step(); }
-        catch (Exception e) { Diagnostics.EngineLog.Exception(e); }
+        CalculateWidths,
+        SetWidths,
+        CalculateHeights,
+        SetHeights,
+    }
+
+    /// <summary>One controller's step; what it throws is logged and the pass goes on (no delegate, so a pass allocates nothing).</summary>
+    private static void Step(ILayoutController controller, Phase phase)
+    {
+        try
+        {
+            switch (phase)
+            {
+                case Phase.CalculateWidths when controller is LayoutGroup group:
+                    group.CalculateLayoutInputHorizontal();
+                    break;
+                case Phase.SetWidths:
+                    controller.SetLayoutHorizontal();
+                    break;
+                case Phase.CalculateHeights when controller is LayoutGroup group:
+                    group.CalculateLayoutInputVertical();
+                    break;
+                case Phase.SetHeights:
+                    controller.SetLayoutVertical();
+                    break;
+            }
+        }
+        catch (Exception e)
+        {
+            Diagnostics.EngineLog.Exception(e);
+        }
     }
 
     private static int Depth(UIComponent component)

@@ -56,6 +56,36 @@ public sealed class UIFrameTests : IDisposable
     }
 
     [Fact]
+    public void Scrolling_content_each_frame_moves_it_without_allocating()
+    {
+        var canvas = UITestScene.Canvas();
+        var view = UITestScene.Add<Image>(canvas, "view", new Vector2(200, 100));
+        view.SceneObject.AddComponent<RectMask2D>();
+        var content = UITestScene.Add<Image>(view, "content", new Vector2(200, 800));
+        content.SceneObject.AddComponent<VerticalLayoutGroup>();
+        for (var i = 0; i < 10; i++) UITestScene.Add<Label>(content, "row" + i, new Vector2(200, 30)).Text = "row " + i;
+        content.SceneObject.AddComponent<Scroller>();
+        _h.Step(30);
+
+        var firstY = _h.Backend.LastFrame!.Items.Single(i => i.Owner == "row0").Position.Y;
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        _h.Step(60);
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+        Assert.Equal(firstY - 60, _h.Backend.LastFrame!.Items.Single(i => i.Owner == "row0").Position.Y, 2);
+    }
+
+    private sealed class Scroller : Behaviour
+    {
+        protected internal override void Update()
+        {
+            var rt = (RectTransform)Transform;
+            rt.AnchoredPosition += new Vector2(0, 1);
+        }
+    }
+
+    [Fact]
     public void Two_fitters_that_fight_settle_within_the_frame_and_do_not_run_every_frame_forever()
     {
         var canvas = UITestScene.Canvas();
