@@ -3,4 +3,5 @@ using Kestrune.Bench;
 
 if (args is ["--demo-baseline"]) DemoBenchmarks.PrintBaseline();
 else if (args is ["--vector-memory"]) VectorMemoryBenchmarks.PrintWorkingSet();
+else if (args is ["--bunnymark"]) Bunnymark.Print();
 else BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);

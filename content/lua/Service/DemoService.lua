@@ -39,7 +39,7 @@ local function sprite(name)
 end
 
 local function place(obj, x, y)
-  obj.Transform.LocalPosition = Vector3(x, y, 0)
+  obj.Transform:SetLocalPosition(x, y, 0)
 end
 
 local function label(name, y, size)

@@ -241,6 +241,31 @@ public class Transform : Component
 
     public Vector3 InverseTransformDirection(Vector3 direction) => Vector3.Transform(direction, Quaternion.Inverse(Rotation));
 
+    // Numeric forms: a script moves or reads an object in one call, without making a vector.
+
+    public void SetLocalPosition(float x, float y, float z) => LocalPosition = new Vector3(x, y, z);
+
+    public void SetPosition(float x, float y, float z) => Position = new Vector3(x, y, z);
+
+    public void SetLocalScale(float x, float y, float z) => LocalScale = new Vector3(x, y, z);
+
+    /// <summary>Euler degrees, as <see cref="LocalEulerAngles"/>.</summary>
+    public void SetLocalEulerAngles(float x, float y, float z) => LocalEulerAngles = new Vector3(x, y, z);
+
+    public void GetLocalPosition(out float x, out float y, out float z)
+    {
+        var p = LocalPosition;
+        (x, y, z) = (p.X, p.Y, p.Z);
+    }
+
+    public void GetPosition(out float x, out float y, out float z)
+    {
+        var p = Position;
+        (x, y, z) = (p.X, p.Y, p.Z);
+    }
+
+    public void Translate(float x, float y, float z) => Translate(new Vector3(x, y, z));
+
     /// <summary>Rotates by Euler degrees in local space.</summary>
     public void Rotate(Vector3 eulerDegrees) => LocalRotation = _localRotation * EulerMath.ToQuaternion(eulerDegrees);
 

@@ -10,6 +10,7 @@ namespace Kestrune.Platform.Rendering;
 public sealed class RenderList
 {
     private readonly List<RenderItem> _items = [];
+    private readonly RenderOrder _order = new();
 
     public Color ClearColor { get; set; } = new(0.08f, 0.09f, 0.12f);
 
@@ -44,16 +45,12 @@ public sealed class RenderList
 
     public void Clear() => _items.Clear();
 
-    /// <summary>Sorts into draw order; the engine calls it once all renderers have submitted.</summary>
-    public void Sort() => _items.Sort(static (a, b) =>
-    {
-        var c = a.ScreenSpace.CompareTo(b.ScreenSpace);
-        if (c != 0) return c;
-        c = a.SortingLayer.CompareTo(b.SortingLayer);
-        if (c != 0) return c;
-        c = a.Order.CompareTo(b.Order);
-        return c != 0 ? c : a.Sequence.CompareTo(b.Sequence);
-    });
+    /// <summary>
+    /// Sorts into draw order; the engine calls it once all renderers have submitted. Items are sorted by their keys
+    /// and submission number only, so when every item has the keys it had in the last frame (objects moved, none
+    /// came, went or changed layer or order) the last frame's order is reused without comparing anything.
+    /// </summary>
+    public void Sort() => _order.Apply(_items);
 
     /// <summary>Maps a world point to screen pixels for a screen of the given size.</summary>
     public Vector2 WorldToScreen(Vector2 world, int screenWidth, int screenHeight)

@@ -90,7 +90,9 @@ public sealed class SpriteRenderer : Renderer
         var scale = Transform.LossyScale;
         var baseSize = DrawnSize;
         var size = new Vector2(baseSize.X * MathF.Abs(scale.X), baseSize.Y * MathF.Abs(scale.Y));
-        var angle = Transform.EulerAngles.Z;
+        // Most sprites never turn: an unrotated one skips the Euler decomposition.
+        var rotation = Transform.Rotation;
+        var angle = rotation.IsIdentity ? 0f : Objects.EulerMath.FromQuaternion(rotation).Z;
         var pivot = _sprite?.Pivot ?? new Vector2(0.5f, 0.5f);
         // The position is the pivot; the list wants the quad's centre.
         var offset = Turn(new Vector2((0.5f - pivot.X) * size.X, (0.5f - pivot.Y) * size.Y), angle);

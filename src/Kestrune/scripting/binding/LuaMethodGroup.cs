@@ -56,7 +56,7 @@ internal sealed class LuaMethodGroup
             if (IsConstructor) first = 2;
             else
             {
-                if (!vm.Proxies.TryGetObject(l, 1, out target) || target is null || !_owner.IsInstanceOfType(target))
+                if (!vm.Proxies.TryGetObject(l, 1, out target) || target is null || (target.GetType() != _owner && !_owner.IsInstanceOfType(target)))
                     throw new LuaBindingException($"bad self to '{Name}' ({LuaMarshal.TypeName(_owner)} expected, got {LuaMarshal.LuaTypeName(l, 1)}; call it with ':')");
                 first = 2;
             }
