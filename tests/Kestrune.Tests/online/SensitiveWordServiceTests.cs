@@ -86,7 +86,7 @@ public sealed class SensitiveWordServiceTests : AssetTestBase
     };
 
     [Theory]
-    [MemberData(nameof(RefusedData))]
+    [MemberData(nameof(RefusedData), DisableDiscoveryEnumeration = true)]
     public void Data_that_is_not_a_word_list_leaves_the_filter_unloaded_with_one_error_line(string what, byte[]? data, string message)
     {
         var service = Load(data);
@@ -108,7 +108,7 @@ public sealed class SensitiveWordServiceTests : AssetTestBase
     };
 
     [Theory]
-    [MemberData(nameof(OverLimits))]
+    [MemberData(nameof(OverLimits), DisableDiscoveryEnumeration = true)]
     public void The_reader_refuses_word_lists_over_its_limits(string[] words, string message)
     {
         var error = Assert.Throws<InvalidDataException>(() => SensitiveWordData.Read(NrbfWriter.WordList(words)));
