@@ -30,6 +30,7 @@ public sealed class LuaVmService : Service, ILuaVmService
         typeof(ExtensionMethods.TransformUtils),
         typeof(ExtensionMethods.Vector2Utils),
         typeof(ExtensionMethods.Vector3Utils),
+        typeof(ExtensionMethods.TweenUtils),
     ];
 
     private LuaVm Env => _luaEnv is { IsDisposed: false } env ? env : throw new InvalidOperationException("The Lua VM is not running.");

@@ -87,6 +87,19 @@ public sealed class TapTapServiceTests : IDisposable
     }
 
     [Fact]
+    public void A_script_callback_that_raises_an_error_is_logged_and_the_login_completes()
+    {
+        using var vm = new Framework.Scripting.LuaVm();
+        vm.SetGlobal("account", _service);
+
+        var login = Assert.IsType<Task>(vm.DoString("return account:Login(function() error('no name yet') end)", "chunk")[0], exactMatch: false);
+
+        Assert.True(login.IsCompletedSuccessfully);
+        Assert.Equal(["当前未登录", "login sucess:user-1001"], Lines);
+        Assert.Contains("no name yet", Assert.Single(Errors));
+    }
+
+    [Fact]
     public async Task A_login_without_a_callback_still_logs_its_success()
     {
         await _service.Login(null);

@@ -2,9 +2,11 @@ using System.Numerics;
 using Framework.ExtensionMethods;
 using Framework.Moke;
 using Framework.Scripting;
+using Kestrune.Platform.Clocks;
 using Kestrune.Platform.Mathematics;
 using Kestrune.Platform.Objects;
 using Kestrune.Platform.Testing;
+using Kestrune.Platform.Tweens;
 
 namespace Kestrune.Tests.Utilities;
 
@@ -78,6 +80,36 @@ public sealed class ExtensionTests
     }
 
     [Fact]
+    public void A_tween_registered_on_a_timeline_holds_while_its_clock_is_paused()
+    {
+        using var harness = new EngineHarness(frameDelta: 0.1f);
+        harness.Start();
+        var keeper = new SceneObject("time_keeper").AddComponent<Timekeeper>();
+        var root = keeper.Clocks.Add("Root");
+        keeper.Clocks.Add("Player").Parent = root;
+        var timeline = new SceneObject("actor").AddComponent<Timeline>();
+        timeline.GlobalClockKey = "Player";
+        var value = 0f;
+        var tween = Tween.Float(0f, 10f, 2f, v => value = v).SetEase(Ease.Linear);
+
+        Assert.Same(tween, tween.RegisterTimeline(timeline));
+        harness.Step(5);
+        root.Paused = true;
+        harness.Step(2);
+        var held = value;
+        harness.Step(10);
+
+        Assert.Equal(0f, tween.TimeScale);
+        Assert.Equal(held, value);
+        Assert.True(held > 0f);
+        root.Paused = false;
+        root.LocalTimeScale = 0.5f;
+        harness.Step(2);
+        Assert.Equal(0.5f, tween.TimeScale);
+        Assert.True(value > held);
+    }
+
+    [Fact]
     public void The_moke_dictionary_is_empty_and_refuses_changes()
     {
         var dictionary = new MokeReadonlyDictionary<string, int> { Count = 5 };
@@ -111,6 +143,7 @@ public sealed class ExtensionTests
     [InlineData("local v = CS.Framework.ExtensionMethods.Vector3Utils.AddY(CS.System.Numerics.Vector3(1, 2, 3), 1) return tostring(v.Y)", "3.0")]
     [InlineData("return CS.Kestrune.Platform.Mathematics.Color(0, 1, 0, 1):ToHexString()", "00FF00")]
     [InlineData("return tostring(CS.System.Numerics.Vector2(2, 4):Slope())", "2.0")]
+    [InlineData("local t = CS.Kestrune.Platform.Tweens.Tween.Timer(1) local tl = CS.Kestrune.Platform.Objects.SceneObject('t'):AddComponent(CS.Kestrune.Platform.Clocks.Timeline) return tostring(t:RegisterTimeline(tl) == t)", "true")]
     [InlineData("local o = CS.Kestrune.Platform.Objects.SceneObject('o') return tostring(o:IsBiologicalChildOf(o.Transform))", "false")]
     public void Scripts_reach_the_utilities(string chunk, string expected)
     {

@@ -1,0 +1,44 @@
+using Framework.Service;
+
+namespace Kestrune.Tests.Online;
+
+/// <summary>The matcher's edge cases: words that fold to nothing, nested and repeated words, characters outside the basic plane.</summary>
+public sealed class BannedWordMatcherTests
+{
+    [Theory]
+    [InlineData(new[] { "!!", " ", "ok" }, "!! ok !!", "!! ** !!")]
+    [InlineData(new[] { "a", "aaa" }, "baaaab", "b****b")]
+    [InlineData(new[] { "she", "he", "hers" }, "ushers", "u*****")]
+    [InlineData(new[] { "🐍x" }, "a🐍xb 🐍y", "a***b 🐍y")]
+    [InlineData(new[] { "ab" }, "", "")]
+    [InlineData(new string[0], "anything", "anything")]
+    public void Replace_masks_every_word_the_folded_text_holds(string[] words, string text, string expected)
+    {
+        var matcher = BannedWordMatcher.Build(words);
+
+        Assert.Equal(expected, matcher.Replace(text));
+    }
+
+    [Fact]
+    public void Control_and_invisible_format_characters_are_filler()
+    {
+        // Built here, not as theory data: a test name with control characters breaks the test host's report.
+        var text = "a\0b\u200Bab\u0007";
+
+        Assert.Equal("***\u200B**\u0007", BannedWordMatcher.Build(["ab"]).Replace(text));
+    }
+
+    [Fact]
+    public void An_unchanged_text_is_answered_as_the_same_string()
+    {
+        var text = "nothing banned here";
+
+        Assert.Same(text, BannedWordMatcher.Build(["zzz"]).Replace(text));
+    }
+
+    [Fact]
+    public void Words_are_counted_once_after_folding()
+    {
+        Assert.Equal(2, BannedWordMatcher.Build(["Bad", "bad", "ｂａｄ", "b-a-d", "笨蛋", null, ""]).WordCount);
+    }
+}
