@@ -66,9 +66,14 @@ public sealed class SceneObject
         {
             if (value is < 0 or >= Layers.Count)
                 throw new ArgumentOutOfRangeException(nameof(value), value, "A layer must be in the range 0 to 31.");
+            if (_layer == value) return;
             _layer = value;
+            LayerEpoch++;
         }
     }
+
+    /// <summary>Counts layer changes of every object, so physics re-reads layers only after one.</summary>
+    internal static int LayerEpoch { get; private set; }
 
     public HideFlags HideFlags { get; set; }
 
@@ -96,6 +101,9 @@ public sealed class SceneObject
     public Scene? Scene => _transform.Parent is null ? _scene : _transform.Root.SceneObject._scene;
 
     internal IReadOnlyList<Component> ComponentList => _components;
+
+    /// <summary>Changes whenever a component is added, removed or replaced, so caches over the components know when to look again.</summary>
+    internal int ComponentVersion { get; private set; }
 
     internal int RootIndex => _scene?.IndexOfRoot(this) ?? 0;
 
@@ -140,6 +148,7 @@ public sealed class SceneObject
         replacement.Attach(this);
         _transform = replacement;
         _components[_components.IndexOf(old)] = replacement;
+        ComponentVersion++;
         old.HandOverTo(replacement);
         old.MarkDead();
         return replacement;
@@ -150,6 +159,7 @@ public sealed class SceneObject
     {
         component.Attach(this);
         _components.Add(component);
+        ComponentVersion++;
         if (component is Behaviour behaviour && ActiveInHierarchy) behaviour.ActivateInHierarchy();
     }
 
@@ -283,6 +293,7 @@ public sealed class SceneObject
         }
         component.MarkDead();
         owner._components.Remove(component);
+        owner.ComponentVersion++;
     }
 
     /// <summary>Copies an object and its subtree; the copy's root is named with "(Clone)".</summary>

@@ -51,7 +51,7 @@ public class Transform : Component
         var list = _parent._children;
         list.Remove(this);
         list.Insert(Math.Clamp(index, 0, list.Count), this);
-        OnPlacementChanged();
+        PlacementChanged();
     }
 
     public void SetAsLastSibling() => SetSiblingIndex(int.MaxValue);
@@ -124,7 +124,7 @@ public class Transform : Component
         }
 
 
-        OnPlacementChanged();
+        PlacementChanged();
         owner.OnHierarchyActivityMayHaveChanged(wasActive);
     }
 
@@ -135,14 +135,14 @@ public class Transform : Component
     {
         child._parent = this;
         _children.Add(child);
-        child.OnPlacementChanged();
+        child.PlacementChanged();
     }
 
     internal void DetachFromParentRaw()
     {
         _parent?._children.Remove(this);
         _parent = null;
-        OnPlacementChanged();
+        PlacementChanged();
     }
 
     /// <summary>
@@ -169,7 +169,7 @@ public class Transform : Component
         set
         {
             _localPosition = value;
-            OnPlacementChanged();
+            PlacementChanged();
         }
     }
 
@@ -179,7 +179,7 @@ public class Transform : Component
         set
         {
             _localRotation = Quaternion.Normalize(value);
-            OnPlacementChanged();
+            PlacementChanged();
         }
     }
 
@@ -189,7 +189,7 @@ public class Transform : Component
         set
         {
             _localScale = value;
-            OnPlacementChanged();
+            PlacementChanged();
         }
     }
 
@@ -283,6 +283,37 @@ public class Transform : Component
         _localPosition = other._localPosition;
         _localRotation = other._localRotation;
         _localScale = other._localScale;
+        PlacementChanged();
+    }
+
+    /// <summary>
+    /// When this transform's placement or parent last changed, on one clock for all transforms; a
+    /// system that mirrors world placements (physics) compares the newest stamp up the parent chain
+    /// with the one it last saw instead of reading the placement again.
+    /// </summary>
+    internal long PlacementStamp { get; private set; } = ++_stampClock;
+
+    private static long _stampClock;
+
+    /// <summary>
+    /// The newest placement stamp of this transform and its parents, or <see cref="long.MaxValue"/>
+    /// when the chain holds a transform kind (a rect transform) whose world placement also follows
+    /// layout, which the stamps do not see.
+    /// </summary>
+    internal long ChainStamp()
+    {
+        var newest = 0L;
+        for (var t = this; t is not null; t = t._parent)
+        {
+            if (t.GetType() != typeof(Transform)) return long.MaxValue;
+            if (t.PlacementStamp > newest) newest = t.PlacementStamp;
+        }
+        return newest;
+    }
+
+    private void PlacementChanged()
+    {
+        PlacementStamp = ++_stampClock;
         OnPlacementChanged();
     }
 
@@ -295,5 +326,5 @@ public class Transform : Component
     }
 
     /// <summary>The object's active flag changed; layouts that skip inactive children must look again.</summary>
-    internal void NotifyActivityChanged() => OnPlacementChanged();
+    internal void NotifyActivityChanged() => PlacementChanged();
 }

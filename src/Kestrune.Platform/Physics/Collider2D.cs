@@ -116,6 +116,43 @@ public abstract class Collider2D : Behaviour
 
     internal Quaternion SyncedRotation { get; set; }
 
+    /// <summary>The collider's place in the world's list of static colliders, or -1.</summary>
+    internal int StaticSlot { get; set; } = -1;
+
+    /// <summary>
+    /// The contact callbacks that behaviours on this collider's object and its body's object
+    /// override, looked up again only when either object's components change.
+    /// </summary>
+    internal ContactKind Listeners
+    {
+        get
+        {
+            var own = SceneObject;
+            var body = Host is { IsAttached: true } host && host.SceneObject != own ? host.SceneObject : null;
+            if (own.ComponentVersion != _ownVersion || body != _bodyObject || (body is not null && body.ComponentVersion != _bodyVersion))
+            {
+                _listeners = ListenersOn(own) | (body is null ? ContactKind.None : ListenersOn(body));
+                _ownVersion = own.ComponentVersion;
+                _bodyObject = body;
+                _bodyVersion = body?.ComponentVersion ?? -1;
+            }
+            return _listeners;
+        }
+    }
+
+    private ContactKind _listeners;
+    private int _ownVersion = -1;
+    private SceneObject? _bodyObject;
+    private int _bodyVersion = -1;
+
+    private static ContactKind ListenersOn(SceneObject o)
+    {
+        var kinds = ContactKind.None;
+        foreach (var component in o.ComponentList)
+            if (component is Behaviour) kinds |= ContactCallbacks.Of(component.GetType());
+        return kinds;
+    }
+
     /// <summary>Adds the library shapes of this collider, in body space.</summary>
     internal abstract void AddShapes(List<Shape> shapes, in ShapeFrame frame);
 
@@ -139,5 +176,8 @@ public abstract class Collider2D : Behaviour
         Slot = -1;
         FilterLayer = -1;
         PairCount = 0;
+        StaticSlot = -1;
+        _ownVersion = -1;
+        _bodyObject = null;
     }
 }

@@ -21,7 +21,7 @@ internal sealed class ContactDispatcher
 
     private static void SendSide(ContactPair pair, Collider2D own, Collider2D other, float normalSign, ContactKind kind)
     {
-        if (!own.IsAttached) return;
+        if (!own.IsAttached || (own.Listeners & kind) == 0) return;
         var ownObject = own.SceneObject;
         Collision2D? collision = null;
         SendTo(ownObject, pair, own, other, normalSign, kind, ref collision);

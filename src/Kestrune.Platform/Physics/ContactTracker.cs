@@ -22,6 +22,8 @@ internal sealed class ContactTracker
     private readonly ContactDispatcher _dispatcher = new();
     private int _step;
 
+    private const ContactKind CollisionKinds = ContactKind.CollisionEnter | ContactKind.CollisionStay | ContactKind.CollisionExit;
+
     private enum Phase
     {
         Enter,
@@ -54,7 +56,8 @@ internal sealed class ContactTracker
                 pair.SeenStep = _step;
                 pair.Points.Clear();
             }
-            if (!pair.IsTrigger) AddPoints(pair, contact, flip);
+            // Points are worked out only for pairs someone will read them from.
+            if (!pair.IsTrigger && ((a.Listeners | b.Listeners) & CollisionKinds) != 0) AddPoints(pair, contact, flip);
         }
     }
 

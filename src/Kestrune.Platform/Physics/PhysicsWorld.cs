@@ -1,5 +1,7 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Kestrune.Platform.Loop;
+using Kestrune.Platform.Objects;
 using Kestrune.Platform.Testing;
 using nkast.Aether.Physics2D.Collision.Shapes;
 using nkast.Aether.Physics2D.Dynamics;
@@ -21,11 +23,13 @@ internal sealed class PhysicsWorld
     private readonly World _world = new(AVector2.Zero);
     private readonly List<Rigidbody2D?> _bodies = [];
     private readonly List<Collider2D?> _colliders = [];
+    private readonly List<StaticEntry> _statics = [];
     private readonly List<Shape> _shapes = [];
     private int _bodyHoles;
     private int _colliderHoles;
     private int _nextId;
     private int _filterVersion = -1;
+    private int _layerEpoch = -1;
 
     static PhysicsWorld() => EngineHarness.Resetting += static () => _current = null;
 
@@ -34,7 +38,7 @@ internal sealed class PhysicsWorld
         _engine = engine;
         Contacts = new ContactTracker();
         Queries = new PhysicsQueries(_world);
-        engine.AddSystem(EnginePhase.Physics, Step);
+        engine.AddSystem(EnginePhase.Physics, FixedStep);
     }
 
     public ContactTracker Contacts { get; }
@@ -60,7 +64,8 @@ internal sealed class PhysicsWorld
         _ => BodyType.Dynamic,
     };
 
-    private void Step()
+    /// <summary>One fixed step: sync transforms in, step the solver, write bodies back, report contacts.</summary>
+    internal void FixedStep()
     {
         var dt = _engine.Time.FixedDeltaTime;
         SyncTransforms();
@@ -84,6 +89,7 @@ internal sealed class PhysicsWorld
         rb.SyncedPosition = position;
         rb.SyncedRotation = rotation;
         rb.SyncedAngle = angle;
+        rb.SyncedStamp = t.ChainStamp();
         var (linear, angular) = rb.StartVelocity;
         body.LinearVelocity = linear.ToAether();
         body.AngularVelocity = angular * (MathF.PI / 180f);
@@ -147,17 +153,30 @@ internal sealed class PhysicsWorld
     /// <summary>Moves every body whose object a script or an animation moved since the last step.</summary>
     public void SyncTransforms()
     {
-        var version = Physics2D.MatrixVersion;
-        var refilter = version != _filterVersion;
-        _filterVersion = version;
         foreach (var rb in _bodies)
             if (rb is not null) SyncBody(rb);
-        foreach (var collider in _colliders)
+        // Static colliders are checked through a compact list of their transforms, one placement
+        // stamp each: after a solver step the colliders themselves are out of the cache, and level
+        // geometry rarely moves.
+        var statics = CollectionsMarshal.AsSpan(_statics);
+        for (var i = 0; i < statics.Length; i++)
         {
-            if (collider is null) continue;
-            if (collider.Host is null) SyncStatic(collider);
-            if (refilter || collider.FilterLayer != collider.SceneObject.Layer) ApplyFilter(collider);
+            ref var entry = ref statics[i];
+            // An object that became a UI object has a new transform; the entry follows it.
+            if (!entry.Transform.IsAlive) entry = new StaticEntry(entry.Collider.Transform, entry.Collider, -1);
+            var stamp = entry.Transform.ChainStamp();
+            if (stamp == entry.Stamp && stamp != long.MaxValue) continue;
+            entry.Stamp = stamp;
+            SyncStatic(entry.Collider);
         }
+        var version = Physics2D.MatrixVersion;
+        var epoch = SceneObject.LayerEpoch;
+        if (version == _filterVersion && epoch == _layerEpoch) return;
+        var matrixChanged = version != _filterVersion;
+        _filterVersion = version;
+        _layerEpoch = epoch;
+        foreach (var collider in _colliders)
+            if (collider is not null && (matrixChanged || collider.FilterLayer != collider.SceneObject.Layer)) ApplyFilter(collider);
     }
 
     public void SyncBody(Rigidbody2D rb)
@@ -165,6 +184,9 @@ internal sealed class PhysicsWorld
         var body = rb.Body;
         if (body is null) return;
         var t = rb.Transform;
+        var stamp = t.ChainStamp();
+        if (stamp == rb.SyncedStamp && stamp != long.MaxValue) return;
+        rb.SyncedStamp = stamp;
         var position = t.Position;
         var rotation = t.Rotation;
         if (position == rb.SyncedPosition && rotation == rb.SyncedRotation) return;
@@ -217,12 +239,16 @@ internal sealed class PhysicsWorld
             var turned = angle != rb.SyncedAngle;
             if (!moved && !turned) continue;
             var t = rb.Transform;
-            if (moved) t.Position = new Vector3(p.X, p.Y, synced.Z);
+            var position = new Vector3(p.X, p.Y, synced.Z);
+            if (moved) t.Position = position;
             if (turned) t.Rotation = AetherConvert.FromAngleZ(angle);
-            // Read back what the transform holds, so the next sync does not mistake rounding for a move.
-            rb.SyncedPosition = t.Position;
-            rb.SyncedRotation = t.Rotation;
+            // A root keeps the position as written; under a parent, and for rotations, which the
+            // transform normalises, read back what it holds, so the next sync does not mistake
+            // rounding for a move.
+            rb.SyncedPosition = t.Parent is null ? position : t.Position;
+            if (turned) rb.SyncedRotation = t.Rotation;
             rb.SyncedAngle = angle;
+            rb.SyncedStamp = t.ChainStamp();
         }
     }
 
@@ -267,6 +293,8 @@ internal sealed class PhysicsWorld
             body.Tag = collider;
             collider.SyncedPosition = position;
             collider.SyncedRotation = rotation;
+            collider.StaticSlot = _statics.Count;
+            _statics.Add(new StaticEntry(t, collider, t.ChainStamp()));
             frame = new ShapeFrame(t, new Vector2(position.X, position.Y), angle);
         }
         collider.Body = body;
@@ -298,10 +326,26 @@ internal sealed class PhysicsWorld
         }
         else
         {
+            RemoveStatic(collider);
             _world.Remove(body);
         }
         collider.Body = null;
         collider.Host = null;
+    }
+
+    /// <summary>Swaps the last entry into the leaving one's place; the order of static syncs does not matter.</summary>
+    private void RemoveStatic(Collider2D collider)
+    {
+        var slot = collider.StaticSlot;
+        collider.StaticSlot = -1;
+        if (slot < 0 || slot >= _statics.Count || _statics[slot].Collider != collider) return;
+        var last = _statics.Count - 1;
+        if (slot != last)
+        {
+            _statics[slot] = _statics[last];
+            _statics[slot].Collider.StaticSlot = slot;
+        }
+        _statics.RemoveAt(last);
     }
 
     private static void ApplyFilter(Collider2D collider)

@@ -169,6 +169,9 @@ public sealed class Rigidbody2D : Behaviour
     /// <summary>The body angle in radians last written to or read from the object.</summary>
     internal float SyncedAngle { get; set; }
 
+    /// <summary>The transform chain's placement stamp at the last sync.</summary>
+    internal long SyncedStamp { get; set; }
+
     /// <summary>The velocity a body starts with, kept while it is out of the world.</summary>
     internal (Vector2 Linear, float AngularDegrees) StartVelocity => (_velocity, _angularVelocity);
 

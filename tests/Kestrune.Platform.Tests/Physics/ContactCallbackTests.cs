@@ -144,6 +144,24 @@ public sealed class ContactCallbackTests : IDisposable
         Assert.DoesNotContain(EngineLog.Capture.Entries, e => e.Channel == LogChannel.Error);
     }
 
+    [Fact]
+    public void A_listener_added_while_a_contact_lasts_hears_its_stays_and_one_removed_hears_no_more()
+    {
+        var zone = PhysicsScene.Box("zone", Vector2.Zero, new Vector2(4f, 4f), trigger: true);
+        PhysicsScene.Actor("actor", Vector2.Zero);
+        _h.Step(5);
+
+        var recorder = zone.SceneObject.AddComponent<ContactRecorder>();
+        _h.Step(5);
+        var heard = recorder.Trace.Count;
+        SceneObject.DestroyImmediate(recorder);
+        _h.Step(5);
+
+        Assert.True(heard >= 3, $"{heard} stays");
+        Assert.All(recorder.Trace, line => Assert.Equal("zone:trigger-stay:actor", line));
+        Assert.Equal(heard, recorder.Trace.Count);
+    }
+
     private sealed class LeftMover : Behaviour
     {
         public bool ByTransform { get; set; }

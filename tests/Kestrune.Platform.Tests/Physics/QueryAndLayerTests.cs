@@ -120,6 +120,23 @@ public sealed class QueryAndLayerTests : IDisposable
     }
 
     [Fact]
+    public void A_static_collider_follows_its_parent_and_a_layer_change_at_the_next_step()
+    {
+        var level = new SceneObject("level");
+        var wall = PhysicsScene.Box("wall", Vector2.Zero, Vector2.One, layer: Wall);
+        wall.Transform.SetParent(level.Transform);
+        _h.Step();
+
+        level.Transform.Position = new Vector3(5f, 0f, 0f);
+        wall.SceneObject.Layer = Enemy;
+        _h.Step(3);
+
+        Assert.Null(Physics2D.OverlapPoint(Vector2.Zero));
+        Assert.Same(wall, Physics2D.OverlapPoint(new Vector2(5f, 0f), 1 << Enemy));
+        Assert.Null(Physics2D.OverlapPoint(new Vector2(5f, 0f), 1 << Wall));
+    }
+
+    [Fact]
     public void Collider_bounds_take_the_offset_the_scale_and_the_body_the_collider_follows()
     {
         var o = new SceneObject("scaled");
