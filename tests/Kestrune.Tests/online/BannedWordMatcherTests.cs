@@ -2,7 +2,7 @@ using Framework.Service;
 
 namespace Kestrune.Tests.Online;
 
-/// <summary>The matcher's edge cases: words that fold to nothing, nested and repeated words, characters outside the basic plane.</summary>
+/// <summary>The matcher's edge cases: words that fold to nothing, nested and repeated words, characters outside the basic plane, control and invisible characters.</summary>
 public sealed class BannedWordMatcherTests
 {
     [Theory]
@@ -10,6 +10,7 @@ public sealed class BannedWordMatcherTests
     [InlineData(new[] { "a", "aaa" }, "baaaab", "b****b")]
     [InlineData(new[] { "she", "he", "hers" }, "ushers", "u*****")]
     [InlineData(new[] { "🐍x" }, "a🐍xb 🐍y", "a***b 🐍y")]
+    [InlineData(new[] { "ab" }, "a\0b\u200Bab\u0007", "***\u200B**\u0007")]
     [InlineData(new[] { "ab" }, "", "")]
     [InlineData(new string[0], "anything", "anything")]
     public void Replace_masks_every_word_the_folded_text_holds(string[] words, string text, string expected)
@@ -17,15 +18,6 @@ public sealed class BannedWordMatcherTests
         var matcher = BannedWordMatcher.Build(words);
 
         Assert.Equal(expected, matcher.Replace(text));
-    }
-
-    [Fact]
-    public void Control_and_invisible_format_characters_are_filler()
-    {
-        // Built here, not as theory data: a test name with control characters breaks the test host's report.
-        var text = "a\0b\u200Bab\u0007";
-
-        Assert.Equal("***\u200B**\u0007", BannedWordMatcher.Build(["ab"]).Replace(text));
     }
 
     [Fact]

@@ -12,7 +12,7 @@ internal static class WeightedDraw
     /// <summary>
     /// The first index whose running sum reaches a uniform draw in 0..1; -1 when none does. A last
     /// sum within rounding of 1 counts as exactly 1, so weights that sum to 1 never answer -1 for a
-    /// draw at or near 1, which their float sum (0.99999994 for ten weights of 0.1) would otherwise do.
+    /// draw at or near 1, which their float sum (0.9999999 for twelve weights of 1/12) would otherwise do.
     /// </summary>
     public static int Index(int count, Func<int, float> weight)
     {
