@@ -36,7 +36,7 @@ internal sealed class PhysicsQueries(World world)
     private void RaycastAll(Vector2 origin, Vector2 direction, float distance, int layerMask, bool closestOnly)
     {
         _hits.Clear();
-        if (direction == Vector2.Zero || !float.IsFinite(origin.X) || !float.IsFinite(origin.Y) || float.IsNaN(distance) || distance < 0f) return;
+        if (direction == Vector2.Zero || !Finite(origin) || !Finite(direction) || float.IsNaN(distance) || distance < 0f) return;
         direction = Vector2.Normalize(direction);
         var length = MathF.Min(distance, MaxRayDistance);
 
@@ -76,6 +76,7 @@ internal sealed class PhysicsQueries(World world)
     public List<Collider2D> OverlapPoint(Vector2 point, int layerMask)
     {
         _found.Clear();
+        if (!Finite(point)) return _found;
         var p = point.ToAether();
         var box = new AABB(p, p);
         world.QueryAABB(fixture =>
@@ -88,12 +89,16 @@ internal sealed class PhysicsQueries(World world)
 
     public List<Collider2D> OverlapCircle(Vector2 center, float radius, int layerMask)
     {
+        _found.Clear();
+        if (!Finite(center) || !float.IsFinite(radius)) return _found;
         var shape = new CircleShape(MathF.Max(radius, PhysicsShapes.MinExtent), 1f);
         return OverlapShape(shape, new Transform(center.ToAether(), 0f), layerMask);
     }
 
     public List<Collider2D> OverlapBox(Vector2 center, Vector2 size, float angleDegrees, int layerMask)
     {
+        _found.Clear();
+        if (!Finite(center) || !Finite(size) || !float.IsFinite(angleDegrees)) return _found;
         var half = Vector2.Max(Vector2.Abs(size) * 0.5f, new Vector2(PhysicsShapes.MinExtent));
         var corners = new Vertices(4)
         {
@@ -121,6 +126,8 @@ internal sealed class PhysicsQueries(World world)
         }, ref box);
         return Sorted();
     }
+
+    private static bool Finite(Vector2 v) => float.IsFinite(v.X) && float.IsFinite(v.Y);
 
     private List<Collider2D> Sorted()
     {

@@ -25,6 +25,7 @@ internal sealed class PhysicsWorld
     private readonly List<Collider2D?> _colliders = [];
     private readonly List<StaticEntry> _statics = [];
     private readonly List<Shape> _shapes = [];
+    private readonly HashSet<Behaviour> _notFinite = new(ReferenceEqualityComparer.Instance);
     private int _bodyHoles;
     private int _colliderHoles;
     private int _nextId;
@@ -106,6 +107,7 @@ internal sealed class PhysicsWorld
         var body = rb.Body;
         if (body is null) return;
         rb.Body = null;
+        _notFinite.Remove(rb);
         foreach (var collider in rb.Colliders.ToArray()) Rehome(collider);
         _world.Remove(body);
         rb.World = null;
@@ -132,6 +134,7 @@ internal sealed class PhysicsWorld
         if (collider.World != this) return;
         Detach(collider);
         Contacts.Removed(collider);
+        _notFinite.Remove(collider);
         collider.World = null;
         if (collider.Slot >= 0 && collider.Slot < _colliders.Count && _colliders[collider.Slot] == collider)
         {
@@ -190,6 +193,7 @@ internal sealed class PhysicsWorld
         var position = t.Position;
         var rotation = t.Rotation;
         if (position == rb.SyncedPosition && rotation == rb.SyncedRotation) return;
+        if (!PlacementIsFinite(rb, position, rotation)) return;
         var angle = rotation == rb.SyncedRotation ? rb.SyncedAngle : AetherConvert.AngleZ(rotation);
         body.SetTransform(new AVector2(position.X, position.Y), angle);
         // A sleeping body would skip its contact updates and pass through what it was moved into.
@@ -199,7 +203,7 @@ internal sealed class PhysicsWorld
         rb.SyncedAngle = angle;
     }
 
-    private static void SyncStatic(Collider2D collider)
+    private void SyncStatic(Collider2D collider)
     {
         var body = collider.Body;
         if (body is null) return;
@@ -207,9 +211,28 @@ internal sealed class PhysicsWorld
         var position = t.Position;
         var rotation = t.Rotation;
         if (position == collider.SyncedPosition && rotation == collider.SyncedRotation) return;
+        if (!PlacementIsFinite(collider, position, rotation)) return;
         body.SetTransform(new AVector2(position.X, position.Y), AetherConvert.AngleZ(rotation));
         collider.SyncedPosition = position;
         collider.SyncedRotation = rotation;
+    }
+
+    /// <summary>
+    /// A script that divides by zero can put an object at no point at all; the solver would carry
+    /// that into every body it touches, so the body stays at its last place until the object is
+    /// somewhere again. One warning per object until then.
+    /// </summary>
+    private bool PlacementIsFinite(Behaviour owner, Vector3 position, Quaternion rotation)
+    {
+        var finite = float.IsFinite(position.X) && float.IsFinite(position.Y) && float.IsFinite(rotation.Z) && float.IsFinite(rotation.W);
+        if (finite)
+        {
+            if (_notFinite.Count > 0) _notFinite.Remove(owner);
+            return true;
+        }
+        if (_notFinite.Add(owner))
+            Diagnostics.EngineLog.Warning($"'{owner.Name}' was moved to a place that is not a finite point ({position}); its physics body stays where it was.");
+        return false;
     }
 
     private void ApplyGravity()

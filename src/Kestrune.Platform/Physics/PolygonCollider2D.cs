@@ -25,11 +25,20 @@ public sealed class PolygonCollider2D : Collider2D
         }
     }
 
+    /// <summary>The most points an outline may have.</summary>
+    public const int MaxPoints = 1024;
+
     internal override void AddShapes(List<Shape> shapes, in ShapeFrame frame)
     {
         if (_points is null || _points.Length < 3)
         {
             Diagnostics.EngineLog.Warning($"The polygon collider on '{Name}' needs at least three points; it collides with nothing.");
+            return;
+        }
+        if (_points.Length > MaxPoints)
+        {
+            // Splitting an outline into convex parts grows faster than its length; a huge one would stall the frame.
+            Diagnostics.EngineLog.Error($"The polygon collider on '{Name}' has {_points.Length} points, more than {MaxPoints}; it collides with nothing.");
             return;
         }
         var outline = new Vertices(_points.Length);
