@@ -88,7 +88,11 @@ public abstract class Collider2D : Behaviour
     }
 
     /// <summary>True when this collider touches the other at the last fixed step.</summary>
-    public bool IsTouching(Collider2D other) => World?.Contacts.AreTouching(this, other) ?? false;
+    public bool IsTouching(Collider2D other)
+    {
+        ArgumentNullException.ThrowIfNull(other);
+        return World?.Contacts.AreTouching(this, other) ?? false;
+    }
 
     /// <summary>True when this collider touches any collider on the layers of the mask at the last fixed step.</summary>
     public bool IsTouchingLayers(int layerMask = Physics2D.AllLayers) => World?.Contacts.TouchesLayers(this, layerMask) ?? false;
