@@ -4,11 +4,14 @@
 -- Music plays from the start. Keys: P pauses and resumes "Root" (with a click, lower while paused),
 -- A HUD in the bottom-right corner shows a Chinese title, a button that counts clicks and the score.
 -- At the start a main menu (Logic/MainMenu.lua) fades in over the scene; its Start button closes it.
+-- The player (a cyan disc) moves with the "Move" stick on the left half of the screen, the mouse or
+-- the arrow keys and WASD; Fire (or Space) and Dodge (or Left Shift) act (Logic/Controls.lua).
 -- M turns the music off and on, C plays a chime (the block bounces with it), R restarts the host,
 -- Escape or Q quits.
 local EventSystem = require "Logic.EventSystem"
 local Sounds = require "Logic.Sounds"
 local MainMenu = require "Logic.MainMenu"
+local Controls = require "Logic.Controls"
 
 local DemoService = { children = {}, frames = 0, ticks = 0 }
 
@@ -88,6 +91,7 @@ function DemoService:OnServiceStart()
   SL.Event:Register("demo_tick", self.onTick)
   EventSystem.Add("demo_tick", function() self:MoveStar() end)
   self:OpenHud()
+  Controls.Open()
   coroutine.frame.start(DemoService.Ticker, self)
   coroutine.frame.start(Sounds.Start)
   coroutine.frame.start(MainMenu.Open)
@@ -155,6 +159,7 @@ end
 function DemoService:OnServiceUpdate()
   self.frames = self.frames + 1
   self:Layout()
+  Controls.Update()
   self.status.Text = string.format("%.0f fps   Root %.2f s%s", SL.Time.Fps, self.root.Time, SL.Time.IsPausing and "   paused" or "")
 
   local input = Engine.Current.Input
@@ -180,6 +185,7 @@ end
 function DemoService:OnServiceStop()
   self.stopped = true
   MainMenu.Forget()
+  Controls.Close()
   SL.Event:Unregister("demo_tick", self.onTick)
   self.button.OnClick:RemoveListener(self.onClick)
   SceneObject.Destroy(self.hud)
