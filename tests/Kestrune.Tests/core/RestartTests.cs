@@ -104,17 +104,20 @@ public sealed class RestartTests
         AutoInitialize.Restart();
         var second = AutoInitialize.Restarting;
 
-        Assert.True(boot.Harness.RunUntil(() => first.IsCompleted && second.IsCompleted && SL.GetServiceCount() == 17), $"{first.Status} {second.Status} {SL.GetServiceCount()} {boot.HostObjects().Count}\n" + string.Join("\n", boot.Messages.TakeLast(30).Concat(boot.Harness.Log.Lines(LogChannel.Error))));
+        Assert.True(boot.Harness.RunUntil(() => first.IsCompleted && second.IsCompleted && SL.GetServiceCount() == LiveTreeServices), $"{first.Status} {second.Status} {SL.GetServiceCount()} {boot.HostObjects().Count}\n" + string.Join("\n", boot.Messages.TakeLast(30).Concat(boot.Harness.Log.Lines(LogChannel.Error))));
         boot.Harness.Step(30);
         Assert.True(first.IsCompletedSuccessfully);
         Assert.True(second.IsCompletedSuccessfully);
         AssertOneLiveTree(boot);
     }
 
+    // The host's 17, and the input service that the demo's scripts register once their tree runs.
+    private const int LiveTreeServices = 18;
+
     private static void AssertOneLiveTree(HostBoot boot)
     {
         Assert.Single(boot.HostObjects());
-        Assert.Equal(17, SL.GetServiceCount());
+        Assert.Equal(LiveTreeServices, SL.GetServiceCount());
         Assert.DoesNotContain(boot.Harness.Log.Lines(LogChannel.Error), l => l.StartsWith("Duplicate ", StringComparison.Ordinal));
         Assert.DoesNotContain(boot.Harness.Log.Lines(LogChannel.Error), l => l.Contains("Unhandled exception", StringComparison.Ordinal));
     }
