@@ -65,13 +65,10 @@ internal static class Bunnymark
         return watch.Elapsed.TotalMilliseconds / Frames;
     }
 
-    /// <summary>The same bunnies and motion with no engine: positions in arrays, one render item each, one sort.</summary>
-    private static double RawFrame(int count)
+    /// <summary>The bunnies of the pack's script: the same generator, so the same places and speeds.</summary>
+    public static Memory<Bunny> Spawn(int count)
     {
-        var x = new double[count];
-        var y = new double[count];
-        var vx = new double[count];
-        var vy = new double[count];
+        var bunnies = new Bunny[count];
         long seed = 1;
         double Random()
         {
@@ -80,27 +77,43 @@ internal static class Bunnymark
         }
         for (int i = 0; i < count; i++)
         {
-            x[i] = (Random() * 2 - 1) * HalfWidth;
-            y[i] = (Random() * 2 - 1) * HalfHeight;
-            vx[i] = (Random() * 2 - 1) * 4;
-            vy[i] = (Random() * 2 - 1) * 4;
+            bunnies[i].X = (Random() * 2 - 1) * HalfWidth;
+            bunnies[i].Y = (Random() * 2 - 1) * HalfHeight;
+            bunnies[i].VX = (Random() * 2 - 1) * 4;
+            bunnies[i].VY = (Random() * 2 - 1) * 4;
         }
+        return bunnies;
+    }
+
+    /// <summary>One frame of the script's motion.</summary>
+    public static void Move(Memory<Bunny> bunnies)
+    {
+        foreach (ref Bunny b in bunnies.Span)
+        {
+            double x = b.X + b.VX / 60, y = b.Y + b.VY / 60;
+            if (x < -HalfWidth || x > HalfWidth) b.VX = -b.VX;
+            if (y < -HalfHeight || y > HalfHeight) b.VY = -b.VY;
+            b.X = x;
+            b.Y = y;
+        }
+    }
+
+    /// <summary>The same bunnies and motion with no engine: one render item each, one sort.</summary>
+    private static double RawFrame(int count)
+    {
+        var bunnies = Spawn(count);
         var texture = new Texture2D(64, 64);
         var list = new RenderList();
         var copy = new RenderList();
         void Frame()
         {
             list.Clear();
-            for (int i = 0; i < count; i++)
+            Move(bunnies);
+            foreach (var b in bunnies.Span)
             {
-                double nx = x[i] + vx[i] / 60, ny = y[i] + vy[i] / 60;
-                if (nx < -HalfWidth || nx > HalfWidth) vx[i] = -vx[i];
-                if (ny < -HalfHeight || ny > HalfHeight) vy[i] = -vy[i];
-                x[i] = nx;
-                y[i] = ny;
                 list.Add(new RenderItem
                 {
-                    Kind = RenderItemKind.Quad, Position = new Vector2((float)nx, (float)ny), Size = Vector2.One, Texture = texture,
+                    Kind = RenderItemKind.Quad, Position = new Vector2((float)b.X, (float)b.Y), Size = Vector2.One, Texture = texture,
                     Source = new Rect(0, 0, 64, 64), Color = new Color(1, 1, 1), Owner = "Bunny",
                 });
             }
@@ -114,7 +127,7 @@ internal static class Bunnymark
         return watch.Elapsed.TotalMilliseconds / Frames;
     }
 
-    private static string Pack(int count, bool moving)
+    public static string Pack(int count, bool moving)
     {
         string root = DemoBenchmarks.RepositoryRoot();
         string source = Directory.CreateTempSubdirectory("kestrune-bunnymark-src-").FullName;
@@ -145,5 +158,5 @@ internal static class Bunnymark
         }
     }
 
-    private static double Median(List<double> values) => values.Order().ElementAt(values.Count / 2);
+    public static double Median(List<double> values) => values.Order().ElementAt(values.Count / 2);
 }

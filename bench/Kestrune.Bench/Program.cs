@@ -4,4 +4,6 @@ using Kestrune.Bench;
 if (args is ["--demo-baseline"]) DemoBenchmarks.PrintBaseline();
 else if (args is ["--vector-memory"]) VectorMemoryBenchmarks.PrintWorkingSet();
 else if (args is ["--bunnymark"]) Bunnymark.Print();
+else if (args is ["--bunnymark-window"]) BunnymarkWindow.Print();
+else if (args is ["--start-time"]) StartupTime.Print();
 else BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
