@@ -36,9 +36,9 @@ internal static class BunnymarkWindow
             {
                 for (int run = 0; run < 3; run++)
                 {
-                    raw.Add(RawFrame(count, Path.Combine(DemoBenchmarks.RepositoryRoot(), "content", "bundles", "demo", "orb.png")));
-                    engine.Add(HostFrame(still, count));
-                    host.Add(HostFrame(moving, count));
+                    raw.Add(Case("raw", count, ""));
+                    engine.Add(Case("host", count, still));
+                    host.Add(Case("host", count, moving));
                 }
             }
             finally
@@ -51,6 +51,28 @@ internal static class BunnymarkWindow
                 $"{count,6} sprites in the window: raw Raylib-cs {r:F2} ms, engine alone {e:F2} ms ({e / r:F2}x, goal <= 1.05), host with Lua moving them {h:F2} ms ({h / r:F2}x, goal <= 1.10)"));
         }
     }
+
+    /// <summary>One measurement in a process of its own: each opens and closes its window once, as a game does.</summary>
+    private static double Case(string kind, int count, string content)
+    {
+        var info = new ProcessStartInfo(Environment.ProcessPath!, Environment.GetCommandLineArgs()[0] + $" --bunnymark-window-case {kind} {count} \"{content}\"")
+        {
+            RedirectStandardOutput = true,
+            UseShellExecute = false,
+        };
+        if (Path.GetFileNameWithoutExtension(Environment.ProcessPath) != "dotnet") info.Arguments = $"--bunnymark-window-case {kind} {count} \"{content}\"";
+        using var process = Process.Start(info)!;
+        string output = process.StandardOutput.ReadToEnd();
+        process.WaitForExit();
+        string? last = output.Split('\n', StringSplitOptions.RemoveEmptyEntries).LastOrDefault();
+        return double.TryParse(last, NumberStyles.Float, CultureInfo.InvariantCulture, out double ms) ? ms : double.NaN;
+    }
+
+    /// <summary>The child's side of <see cref="Case"/>: prints the milliseconds per frame.</summary>
+    public static void RunCase(string kind, int count, string content) =>
+        Console.WriteLine((kind == "raw"
+            ? RawFrame(count, Path.Combine(DemoBenchmarks.RepositoryRoot(), "content", "bundles", "demo", "orb.png"))
+            : HostFrame(content, count)).ToString(CultureInfo.InvariantCulture));
 
     private static double HostFrame(string content, int count)
     {

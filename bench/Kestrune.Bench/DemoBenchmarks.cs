@@ -107,8 +107,10 @@ public class DemoBenchmarks
 
     internal static string RepositoryRoot()
     {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "Kestrune.slnx"))) return dir.FullName;
+        // From the build output, or from the working folder for a copy of the build run elsewhere.
+        foreach (var start in new[] { AppContext.BaseDirectory, Environment.CurrentDirectory })
+            for (var dir = new DirectoryInfo(start); dir is not null; dir = dir.Parent)
+                if (File.Exists(Path.Combine(dir.FullName, "Kestrune.slnx"))) return dir.FullName;
         throw new DirectoryNotFoundException("No Kestrune.slnx above " + AppContext.BaseDirectory);
     }
 }
