@@ -211,6 +211,8 @@ public sealed class Canvas : UIComponent
             ScaleFactor = scaler.ComputeScaleFactor(screenWidth, screenHeight);
             ReferencePixelsPerUnit = scaler.ReferencePixelsPerUnit;
         }
+        // A template may set the field to anything; the screen needs a positive scale.
+        if (!(float.IsFinite(_scaleFactor) && _scaleFactor > 0)) _scaleFactor = 1f;
         var scale = _scaleFactor;
         var rt = RectTransform;
         rt.AnchorMin = Vector2.Zero;

@@ -49,6 +49,9 @@ public sealed class GridLayoutGroup : LayoutGroup
         set => SetProperty(ref _constraintCount, Math.Max(1, value));
     }
 
+    /// <summary>The constraint's count; a template may store 0, which would divide by zero.</summary>
+    private int ConstraintCountOrOne => Math.Max(1, _constraintCount);
+
     public override void CalculateLayoutInputHorizontal()
     {
         base.CalculateLayoutInputHorizontal();
@@ -57,10 +60,10 @@ public sealed class GridLayoutGroup : LayoutGroup
         switch (_constraint)
         {
             case GridConstraint.FixedColumnCount:
-                minColumns = preferredColumns = _constraintCount;
+                minColumns = preferredColumns = ConstraintCountOrOne;
                 break;
             case GridConstraint.FixedRowCount:
-                minColumns = preferredColumns = (int)MathF.Ceiling(count / (float)_constraintCount - 0.001f);
+                minColumns = preferredColumns = (int)MathF.Ceiling(count / (float)ConstraintCountOrOne - 0.001f);
                 break;
             default:
                 minColumns = 1;
@@ -80,10 +83,10 @@ public sealed class GridLayoutGroup : LayoutGroup
         switch (_constraint)
         {
             case GridConstraint.FixedColumnCount:
-                minRows = (int)MathF.Ceiling(count / (float)_constraintCount - 0.001f);
+                minRows = (int)MathF.Ceiling(count / (float)ConstraintCountOrOne - 0.001f);
                 break;
             case GridConstraint.FixedRowCount:
-                minRows = _constraintCount;
+                minRows = ConstraintCountOrOne;
                 break;
             default:
                 var width = RectTransform.Rect.Width;
@@ -109,11 +112,11 @@ public sealed class GridLayoutGroup : LayoutGroup
         switch (_constraint)
         {
             case GridConstraint.FixedColumnCount:
-                columns = _constraintCount;
+                columns = ConstraintCountOrOne;
                 if (count > columns) rows = count / columns + (count % columns > 0 ? 1 : 0);
                 break;
             case GridConstraint.FixedRowCount:
-                rows = _constraintCount;
+                rows = ConstraintCountOrOne;
                 if (count > rows) columns = count / rows + (count % rows > 0 ? 1 : 0);
                 break;
             default:

@@ -120,7 +120,9 @@ public class Image : MaskableGraphic, ICanvasRaycastFilter, ILayoutElement
         {
             var spritePpu = _sprite?.PixelsPerUnit ?? 100f;
             var reference = Canvas?.ReferencePixelsPerUnit ?? 100f;
-            return spritePpu / reference * _pixelsPerUnitMultiplier;
+            // Templates set the fields directly; a zero or broken setting must not divide borders by zero.
+            var ppu = spritePpu / reference * _pixelsPerUnitMultiplier;
+            return float.IsFinite(ppu) && ppu > 0 ? ppu : 1f;
         }
     }
 

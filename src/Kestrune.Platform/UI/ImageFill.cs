@@ -13,7 +13,7 @@ internal static class ImageFill
     /// <summary>Horizontal origins 0 left, 1 right; vertical origins 0 bottom, 1 top.</summary>
     public static void Linear(GraphicMesh mesh, Rect rect, Rect source, bool vertical, int origin, float amount, Color color, Texture2D? texture)
     {
-        if (amount <= 0) return;
+        if (!(amount > 0)) return;
         if (!vertical)
         {
             var width = rect.Width * amount;
@@ -39,7 +39,7 @@ internal static class ImageFill
     /// </summary>
     public static void Radial(GraphicMesh mesh, Rect rect, Rect source, FillMethod method, int origin, float amount, bool clockwise, Color color, Texture2D? texture)
     {
-        if (amount <= 0) return;
+        if (!(amount > 0)) return;
         origin &= 3;
         var (center, startAngle, sweep) = method switch
         {

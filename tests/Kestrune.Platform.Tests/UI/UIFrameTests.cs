@@ -211,6 +211,35 @@ public sealed class UIFrameTests : IDisposable
         Assert.All(_h.Backend.LastFrame!.Items, i => Assert.True(float.IsFinite(i.Position.X) && float.IsFinite(i.Position.Y) && float.IsFinite(i.Size.X)));
     }
 
+    [Theory]
+    [InlineData("Kestrune.Platform.UI.Image", "{\"type\": \"Filled\", \"fillMethod\": \"Radial360\", \"fillAmount\": -3}")]
+    [InlineData("Kestrune.Platform.UI.Image", "{\"type\": \"Filled\", \"fillMethod\": \"Horizontal\", \"fillAmount\": 40}")]
+    [InlineData("Kestrune.Platform.UI.Image", "{\"type\": \"Sliced\", \"pixelsPerUnitMultiplier\": 0}")]
+    [InlineData("Kestrune.Platform.UI.Image", "{\"type\": \"Tiled\", \"pixelsPerUnitMultiplier\": 0}")]
+    [InlineData("Kestrune.Platform.UI.Label", "{\"text\": \"x\", \"fontSize\": -5, \"lineSpacing\": 0}")]
+    [InlineData("Kestrune.Platform.UI.Label", "{\"text\": \"x\", \"resizeTextForBestFit\": true, \"resizeTextMinSize\": 90, \"resizeTextMaxSize\": -1}")]
+    [InlineData("Kestrune.Platform.UI.GridLayoutGroup", "{\"cellSize\": [0, 0], \"constraintCount\": 0, \"constraint\": \"FixedColumnCount\"}")]
+    [InlineData("Kestrune.Platform.UI.CanvasScaler", "{\"uiScaleMode\": \"ScaleWithScreenSize\", \"referenceResolution\": [0, 0]}")]
+    [InlineData("Kestrune.Platform.UI.Canvas", "{\"scaleFactor\": 0}")]
+    public void Template_values_the_setters_would_refuse_still_draw_safely(string type, string fields)
+    {
+        var json = "{\"name\": \"Root\", \"components\": [{\"type\": \"Kestrune.Platform.UI.Canvas\"}], \"children\": [{\"name\": \"Bad\", \"rect\": {\"sizeDelta\": [100, 60]},"
+            + " \"components\": [{\"type\": \"" + type + "\", \"fields\": " + fields + "}],"
+            + " \"children\": [{\"name\": \"Child\", \"components\": [{\"type\": \"Kestrune.Platform.UI.Image\"}]}]}]}";
+        var template = Kestrune.Platform.Content.Templates.Template.Parse("bad", System.Text.Encoding.UTF8.GetBytes(json));
+        var image = Texture2D.Solid(8, 8, 255, 255, 255);
+        var root = Kestrune.Platform.Content.Templates.TemplateInstantiator.Instantiate(template);
+        if (root.Transform.Find("Bad")!.SceneObject.GetComponent<Image>() is { } bad)
+            bad.Sprite = new Sprite(image, new Rect(0, 0, 8, 8), new Vector2(0.5f, 0.5f), 100, new Vector4(3, 3, 3, 3));
+
+        _h.Step(3);
+
+        Assert.Empty(_h.Log.Lines(Kestrune.Platform.Diagnostics.LogChannel.Error));
+        Assert.All(_h.Backend.LastFrame!.Items, i => Assert.True(float.IsFinite(i.Position.X) && float.IsFinite(i.Size.X) && float.IsFinite(i.Size.Y)));
+        Assert.All(_h.Backend.LastFrame!.Items.Where(i => i.Vertices is not null).SelectMany(i => i.Vertices!), v => Assert.True(float.IsFinite(v.Position.X)));
+        Assert.InRange(_h.Backend.LastFrame!.Items.Count, 0, Image.MaximumTiles + 64);
+    }
+
     private sealed class DestroysItself : Behaviour
     {
         protected internal override void Update() => SceneObject.DestroyImmediate(SceneObject);
