@@ -98,7 +98,8 @@ public sealed class SensitiveWordServiceTests : AssetTestBase
         Assert.Contains(message, error);
     }
 
-    // Too many words, a word too long, too many characters in all.
+    // Too many words, a word too long, too many characters in all. The lists are huge: enumerated at
+    // discovery, each case would be serialised whole into the test list (gigabytes for the runner).
     public static TheoryData<string[], string> OverLimits() => new()
     {
         { Enumerable.Repeat("w", SensitiveWordData.MaxWords + 1).ToArray(), "words, over the limit" },
