@@ -4,6 +4,8 @@ using Kestrune.TestPeer;
 
 namespace Kestrune.Tests.Online;
 
+// Its VM writes to the process-wide engine log, which the engine collection's tests read.
+[Collection("Engine")]
 public sealed class LuaDispatchTests : IDisposable
 {
     private readonly LuaVm _lua = new();

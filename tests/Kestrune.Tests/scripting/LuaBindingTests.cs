@@ -3,6 +3,8 @@ using Framework.Scripting;
 namespace Kestrune.Tests.Scripting;
 
 /// <summary>How scripts reach host types through <c>CS</c>, run against a real Lua 5.4 VM.</summary>
+// Its VM writes to the process-wide engine log, which the engine collection's tests read.
+[Collection("Engine")]
 public sealed class LuaBindingTests : IDisposable
 {
     private const string Probe = "local Probe = CS.Kestrune.Tests.Scripting.ScriptProbe\n";

@@ -4,6 +4,8 @@ using Framework.Scripting;
 namespace Kestrune.Tests.Scripting;
 
 /// <summary>Structs crossing into Lua by value: their semantics, and that making many costs no host slot.</summary>
+// Its VM writes to the process-wide engine log, which the engine collection's tests read.
+[Collection("Engine")]
 public sealed class LuaValueTypeTests : IDisposable
 {
     private const string Prelude = "local V3 = CS.System.Numerics.Vector3 local Counter = CS.Kestrune.Tests.Scripting.ScriptCounter\n";
