@@ -14,22 +14,23 @@ public sealed class BattleInputController : InputController
     private Dictionary<string, InputJoystickButtonProcessor> _buttonProcessors = new(StringComparer.Ordinal);
     private Dictionary<string, FTCJoystickButton> _buttons = new(StringComparer.Ordinal);
 
+    // The snapshot's pairs in one array, so the frame's update walks it without a lookup per button.
+    private (InputJoystickButtonProcessor Processor, FTCJoystickButton Button)[] _pairs = [];
+
     public override void Initialize()
     {
         _buttons = FTCInput.GetAll<FTCJoystickButton>();
         _buttonProcessors = new Dictionary<string, InputJoystickButtonProcessor>(StringComparer.Ordinal);
         foreach (var name in _buttons.Keys) _buttonProcessors.Add(name, new InputJoystickButtonProcessor());
+        _pairs = _buttonProcessors.Select(p => (p.Value, _buttons[p.Key])).ToArray();
     }
 
     public override void Update()
     {
         AnyKey.Update(Engine.Current.Input.AnyKeyHeld);
         // A destroyed button's component keeps its last values, so it is read as it stands.
-        foreach (var (name, processor) in _buttonProcessors)
-        {
-            var button = _buttons[name];
+        foreach (var (processor, button) in _pairs)
             processor.Update(button.Value, button.ValueRaw, button.IsPressed, button.IsPointerEntered);
-        }
     }
 
     public InputJoystickButtonProcessor GetButton(string name) => _buttonProcessors[name];
