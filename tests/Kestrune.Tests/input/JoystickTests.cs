@@ -273,6 +273,19 @@ public sealed class JoystickTests : IDisposable
     }
 
     [Fact]
+    public void A_stick_added_to_a_plain_object_gets_a_rectangle_and_a_touch_outside_any_inner_area_lands_at_its_centre()
+    {
+        var stick = new SceneObject("Loose").AddComponent<FTCJoystick>();
+        var area = new SceneObject("Area").AddComponent<FTCDelta>();
+        _scene.Harness.Step(2);
+
+        Assert.IsType<RectTransform>(stick.Transform);
+        area.OnPointerDown(_scene.Pointer(C));
+        Assert.True(area.IsPressed);
+        Assert.Empty(_scene.Harness.Log.Lines(Kestrune.Platform.Diagnostics.LogChannel.Error));
+    }
+
+    [Fact]
     public void A_touch_pad_reads_half_widths_from_its_centre_unclamped()
     {
         var pad = _scene.Add<FTCTouchJoystick>("Pad", new Vector2(400, 400));

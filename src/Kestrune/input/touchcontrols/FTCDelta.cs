@@ -1,6 +1,7 @@
 using System.Numerics;
 using Kestrune.Platform.Content.Serialization;
 using Kestrune.Platform.Mathematics;
+using Kestrune.Platform.Objects;
 using Kestrune.Platform.UI;
 using Kestrune.Platform.UI.Events;
 
@@ -10,6 +11,7 @@ namespace Framework.TouchControls;
 /// A floating-joystick area: a touch anywhere in the outer area brings the joystick to the touch (kept
 /// inside the inner area) and hands the pointer events on to it; the release puts it back.
 /// </summary>
+[RequireComponent(typeof(RectTransform))]
 public sealed class FTCDelta : FTCBase, IPointerDownHandler, IPointerUpHandler, IDragHandler
 {
     // Set from the template.

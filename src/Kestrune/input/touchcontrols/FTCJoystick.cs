@@ -13,6 +13,7 @@ namespace Framework.TouchControls;
 /// the centre after release; the keys of two named axes drive it while no pointer holds it. It moves a
 /// thumb image and turns a direction indicator.
 /// </summary>
+[RequireComponent(typeof(RectTransform))]
 public class FTCJoystick : FTCBase, IPointerDownHandler, IPointerUpHandler, IDragHandler
 {
     /// <summary>How the radius is measured.</summary>

@@ -1,10 +1,12 @@
 using System.Numerics;
+using Kestrune.Platform.Objects;
 using Kestrune.Platform.UI;
 using Kestrune.Platform.UI.Events;
 
 namespace Framework.TouchControls;
 
 /// <summary>A touch pad: its value is the touch relative to its centre in units of half its width, unclamped.</summary>
+[RequireComponent(typeof(RectTransform))]
 public sealed class FTCTouchJoystick : FTCBase, IPointerDownHandler, IPointerUpHandler, IDragHandler
 {
     public Vector2 Value;
