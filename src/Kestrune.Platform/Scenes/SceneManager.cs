@@ -128,7 +128,7 @@ public sealed class SceneManager
     }
 
     /// <summary>Every object in every loaded scene and the kept scene, roots in order, parent first.</summary>
-    internal IEnumerable<SceneObject> AllObjects()
+    public IEnumerable<SceneObject> AllObjects()
     {
         foreach (var scene in LoadedScenes)
             foreach (var root in scene.GetRootObjects())
