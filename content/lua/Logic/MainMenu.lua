@@ -2,6 +2,8 @@
 -- "main_menu" and "settings" of the bundle "ui". The menu fades in over the running scene in layer
 -- Normal; Start fades it out and destroys it; Settings opens the dialog in layer Dialog, whose Close
 -- button closes it again. Every step runs in a frame routine and waits for the host's tasks there.
+-- The dialog's "Gallery" tab gets its cards from a view pool, one page each, the page dots to match,
+-- and an animated badge decoded from the bundle's GIF.
 local Sounds = require "Logic.Sounds"
 
 local MainMenu = {}
@@ -11,10 +13,18 @@ MainMenu.MenuView = "main_menu"
 MainMenu.SettingsView = "settings"
 -- The root UI loads in the first frames of the boot; a content without it should not stall a routine.
 MainMenu.ReadyFrames = 600
+MainMenu.GalleryPages = 6
+MainMenu.Badge = "badge"
 
 local SceneObject = CS.Kestrune.Platform.Objects.SceneObject
 local Button = CS.Kestrune.Platform.UI.Controls.Button
 local UIWindow = CS.Framework.UIWindow
+local UIViewPool = CS.Framework.UIViewPool
+local UIScrollViewPaging = CS.Framework.UIScrollViewPaging
+local UIPagingBinding = CS.Framework.UIPagingBinding
+local TavikImage = CS.Framework.TavikImage
+local Label = CS.Kestrune.Platform.UI.Label
+local TextAsset = CS.Kestrune.Platform.Content.TextAsset
 
 -- Yields until the task ends; its result, or nil and the reason when it failed.
 local function await(task)
@@ -83,6 +93,24 @@ function MainMenu.Start()
   Log.Info("demo: menu closed")
 end
 
+-- One card per page from the pager's pool, the dots to match, and the badge playing from its bytes.
+local function fillGallery(dialog)
+  local gallery = dialog.Transform:Find("TabView/Pages/GalleryPage")
+  local cards = gallery:Find("Pager/Cards"):GetComponent(UIViewPool)
+  for n = 1, MainMenu.GalleryPages do
+    local card = cards:AddView(nil)
+    card.Transform:Find("Label"):GetComponent(Label).Text = "Card " .. n
+  end
+  gallery:Find("Pager"):GetComponent(UIScrollViewPaging).TotalPages = MainMenu.GalleryPages
+  gallery:Find("Dots"):GetComponent(UIPagingBinding):SetTotal(MainMenu.GalleryPages)
+  local badge = SL.Asset:LoadAssetSync(TextAsset, MainMenu.Bundle, MainMenu.Badge)
+  if badge == nil then
+    Log.Warning("demo: no badge in the bundle " .. MainMenu.Bundle)
+    return
+  end
+  gallery:Find("Badge"):GetComponent(TavikImage):SetGifFromBytes(badge.Bytes, true)
+end
+
 function MainMenu.OpenSettings()
   if MainMenu.settings ~= nil then return end
   MainMenu.settings = true
@@ -92,6 +120,7 @@ function MainMenu.OpenSettings()
     return
   end
   MainMenu.settings = dialog
+  fillGallery(dialog)
   Log.Info("demo: settings open")
   onClick(dialog, "Close", MainMenu.CloseSettings)
 end

@@ -7,11 +7,12 @@
 -- The player (a cyan disc) moves with the "Move" stick on the left half of the screen, the mouse or
 -- the arrow keys and WASD; Fire (or Space) and Dodge (or Left Shift) act (Logic/Controls.lua).
 -- M turns the music off and on, C plays a chime (the block bounces with it), R restarts the host,
--- Escape or Q quits.
+-- F1 opens and closes the debug overlay (Logic/DebugOverlay.lua), Escape or Q quits.
 local EventSystem = require "Logic.EventSystem"
 local Sounds = require "Logic.Sounds"
 local MainMenu = require "Logic.MainMenu"
 local Controls = require "Logic.Controls"
+local DebugOverlay = require "Logic.DebugOverlay"
 
 local DemoService = { children = {}, frames = 0, ticks = 0 }
 
@@ -173,6 +174,8 @@ function DemoService:OnServiceUpdate()
   elseif input:WasKeyPressed(Key.C) then
     Sounds.Chime(function() Log.Info("demo: chime finished") end)
     self:Bounce()
+  elseif input:WasKeyPressed(Key.F1) then
+    coroutine.frame.start(DebugOverlay.Toggle)
   elseif input:WasKeyPressed(Key.R) then
     Log.Info("demo: restart")
     AutoInitialize.Restart()
@@ -186,6 +189,7 @@ function DemoService:OnServiceStop()
   self.stopped = true
   MainMenu.Forget()
   Controls.Close()
+  DebugOverlay.Forget()
   SL.Event:Unregister("demo_tick", self.onTick)
   self.button.OnClick:RemoveListener(self.onClick)
   SceneObject.Destroy(self.hud)

@@ -137,12 +137,37 @@ public sealed partial class TavikImage : Behaviour
             yield break;
         }
 
+        yield return StartRoutine(Show(path, body.ToArray(), autoPlay));
+    }
+
+    /// <summary>
+    /// Shows a picture already in memory (a GIF or a still image shipped in a bundle), under the same
+    /// size caps as a fetched one.
+    /// </summary>
+    public void SetGifFromBytes(byte[] data, bool autoPlay = true)
+    {
+        ArgumentNullException.ThrowIfNull(data);
+        if (nowState == State.Loading)
+        {
+            EngineLog.Warning("Already loading.");
+            return;
+        }
+        if (data.Length > m_maxBytes)
+        {
+            EngineLog.Error($"Image too large: {data.Length} bytes, over {m_maxBytes}.");
+            return;
+        }
+        nowState = State.Loading;
+        StartRoutine(Show("the given bytes", data, autoPlay));
+    }
+
+    private IEnumerator Show(string path, byte[] data, bool autoPlay)
+    {
         Clear();
         nowState = State.Loading;
-        var data = body.ToArray();
         if (data.Length < 3)
         {
-            EngineLog.Error($"Image decode error: {path} answered {data.Length} bytes.");
+            EngineLog.Error($"Image decode error: {path} holds {data.Length} bytes.");
             EndWithout();
             yield break;
         }
@@ -240,16 +265,16 @@ public sealed partial class TavikImage : Behaviour
         StartRoutine(SetGifFromUrlCoroutine(url, _tempAutoPlay, _tempLoadingImg));
     }
 
-    // A disable stops the load's routine; the fetch is dropped and parked again, so the widget does not
-    // stay loading for good and the next enable fetches afresh.
+    // A disable stops the load's routines; the fetch is dropped (and parked again, so the next enable
+    // fetches afresh) rather than leaving the widget loading for good.
     protected override void OnDisable()
     {
-        if (nowState != State.Loading || _inFlight is not { } parked) return;
+        if (nowState != State.Loading) return;
         _request?.Abort();
         _request = null;
-        _inFlight = null;
         nowState = State.None;
-        if (string.IsNullOrEmpty(_tempUrl)) (_tempUrl, _tempAutoPlay, _tempLoadingImg) = parked;
+        if (_inFlight is { } parked && string.IsNullOrEmpty(_tempUrl)) (_tempUrl, _tempAutoPlay, _tempLoadingImg) = parked;
+        _inFlight = null;
     }
 
     protected override void Update()

@@ -209,4 +209,18 @@ public sealed class TavikImageTests : IDisposable
         widget.SceneObject.SetActive(true);
         Assert.Equal(TavikImage.State.Loading, widget.nowState);
     }
+
+    [Fact]
+    public void A_packaged_gif_plays_from_its_bytes_under_the_same_caps()
+    {
+        var widget = Widget();
+        widget.SetGifFromBytes(_files["two.gif"]);
+        _bench.Harness.Step(5);
+        Assert.Equal(TavikImage.State.Playing, widget.nowState);
+        widget.m_maxPixels = 500_000;
+        widget.SetGifFromBytes(_files["huge.gif"]);
+        _bench.Harness.Step(5);
+        Assert.Equal(TavikImage.State.None, widget.nowState);
+        Assert.Contains(_bench.Errors, l => l.Contains("Image too large"));
+    }
 }
