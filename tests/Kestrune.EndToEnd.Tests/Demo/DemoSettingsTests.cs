@@ -68,7 +68,11 @@ public sealed class DemoSettingsTests(PackagedContent content) : IClassFixture<P
         demo.Tap(Key.F1);
         Assert.True(demo.RunUntilLogged("demo: debug overlay on", maxFrames: 60), string.Join("\n", demo.Messages.Concat(demo.Errors)));
         demo.Harness.Step(60);
-        Assert.Contains(demo.Items("GameInfo"), i => i.Text!.StartsWith("FPS          : ", StringComparison.Ordinal) && i.Text.Contains("Level Time   : "));
+        // One text item a line: the three lines of the game information.
+        var lines = demo.Items("GameInfo").Select(i => i.Text!.Trim()).ToArray();
+        Assert.Contains(lines, l => l.StartsWith("FPS          : ", StringComparison.Ordinal));
+        Assert.Contains(lines, l => l.StartsWith("physics FPS  : ", StringComparison.Ordinal));
+        Assert.Contains(lines, l => l.StartsWith("Level Time   : ", StringComparison.Ordinal));
         Assert.IsType<DebugView>(Framework.Service.SL.Debug.View);
 
         demo.Tap(Key.F1);
