@@ -3,7 +3,11 @@ using StbImageSharp;
 
 namespace Kestrune.Platform.Content.Imaging;
 
-/// <summary>Still images of the common formats (PNG, JPEG, BMP, TGA…) through StbImageSharp, read as RGBA textures.</summary>
+/// <summary>
+/// Still images of the common formats (PNG, JPEG, BMP, TGA…) through StbImageSharp, read as RGBA
+/// textures. The data comes from outside (a server, a bundle), and the decoder reports bad data with
+/// plain exceptions, so every failure becomes a refusal with its reason.
+/// </summary>
 public static class StillImageDecoder
 {
     /// <summary>The size the header announces; false when no supported format is recognised.</summary>
@@ -18,7 +22,7 @@ public static class StillImageDecoder
             height = info.Height;
             return width > 0 && height > 0;
         }
-        catch (Exception e) when (e is InvalidOperationException or ArgumentException or IOException or IndexOutOfRangeException or OverflowException)
+        catch (Exception e) when (e is not OutOfMemoryException)
         {
             return false;
         }
@@ -33,7 +37,7 @@ public static class StillImageDecoder
             var result = ImageResult.FromMemory(data, ColorComponents.RedGreenBlueAlpha);
             return new Texture2D(result.Width, result.Height, result.Data) { Filter = filterMode, WrapMode = wrapMode };
         }
-        catch (Exception e) when (e is InvalidOperationException or ArgumentException or IOException or IndexOutOfRangeException or OverflowException)
+        catch (Exception e) when (e is not OutOfMemoryException)
         {
             error = e.Message;
             return null;

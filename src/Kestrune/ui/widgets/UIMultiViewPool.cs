@@ -1,4 +1,3 @@
-using System.Numerics;
 using Kestrune.Platform.Content.Serialization;
 using Kestrune.Platform.Objects;
 
@@ -25,12 +24,7 @@ public sealed class UIMultiViewPool : UIBehaviour
 
     public SceneObject AddView(string viewName, Transform? parent = null)
     {
-        parent ??= Transform;
-        var view = PoolOf(viewName).Take(false);
-        view.Transform.SetParent(parent, false);
-        view.Transform.LocalScale = Vector3.One;
-        view.Transform.LocalRotation = Quaternion.Identity;
-        view.SetActive(true);
+        var view = PoolOf(viewName).TakeUnder(parent ?? Transform);
         poolList.Add(view);
         return view;
     }

@@ -30,12 +30,7 @@ public sealed class UIViewPool : UIBehaviour
     /// <summary>An item placed under <paramref name="parent"/>, or under this object when none is given.</summary>
     public SceneObject AddView(Transform? parent = null)
     {
-        parent ??= Transform;
-        var view = Pool.Take(false);
-        view.Transform.SetParent(parent, false);
-        view.Transform.LocalScale = Vector3.One;
-        view.Transform.LocalRotation = Quaternion.Identity;
-        view.SetActive(true);
+        var view = Pool.TakeUnder(parent ?? Transform);
         poolList.Add(view);
         return view;
     }

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Kestrune.Platform.Objects;
 
 namespace Framework;
@@ -48,6 +49,20 @@ internal sealed class ViewObjectPool
         _inUse.Add(copy);
         copy.SetActive(active);
         return copy;
+    }
+
+    /// <summary>
+    /// A copy for a list: placed under <paramref name="parent"/> with unit scale and no rotation, then
+    /// activated, so it wakes where it will be shown.
+    /// </summary>
+    public SceneObject TakeUnder(Transform parent)
+    {
+        var view = Take(false);
+        view.Transform.SetParent(parent, false);
+        view.Transform.LocalScale = Vector3.One;
+        view.Transform.LocalRotation = Quaternion.Identity;
+        view.SetActive(true);
+        return view;
     }
 
     /// <summary>Takes a copy back; one that is already idle, or not this pool's, is left alone.</summary>

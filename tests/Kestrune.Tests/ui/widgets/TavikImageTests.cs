@@ -25,6 +25,8 @@ public sealed class TavikImageTests : IDisposable
         _files["still.png"] = PngEncoder.Encode(3, 2, Texture2D.Solid(3, 2, 0, 255, 0).Pixels);
         _files["tiny"] = [(byte)'G', (byte)'I'];
         _files["huge.gif"] = GifEncoder.Encode(1000, 1000, Palette, [(new byte[1000 * 1000], 10)], 1);
+        _files["garbage"] = "<html>not a picture</html>"u8.ToArray();
+        _files["broken.png"] = [.. PngEncoder.Encode(3, 2, Texture2D.Solid(3, 2, 0, 255, 0).Pixels).AsSpan(0, 40)];
         _files["broken.gif"] = [.. "GIF89a"u8, 1, 0, 1, 0, 0, 0, 0, 0x2C];
     }
 
@@ -148,6 +150,8 @@ public sealed class TavikImageTests : IDisposable
     [InlineData("huge.gif", "Image too large")]
     [InlineData("tiny", "Image decode error")]
     [InlineData("broken.gif", "Gif texture get error.")]
+    [InlineData("garbage", "Image decode error")]
+    [InlineData("broken.png", "Image decode error")]
     [InlineData("missing", "File load error.\nHTTP 404")]
     public void A_picture_that_cannot_be_shown_leaves_nothing(string name, string line)
     {
