@@ -1,4 +1,5 @@
 using Kestrune.Platform.Content.Serialization;
+using Kestrune.Platform.Diagnostics;
 using Kestrune.Platform.UI.Controls;
 
 namespace Framework;
@@ -28,5 +29,14 @@ public sealed class UITabGroup : UIBehaviour
 
     private Toggle[] Toggles() => _tabGroup is { IsAlive: true } group ? group.GetComponentsInChildren<Toggle>() : [];
 
-    private void Raise(int index) => OnTabChanged?.Invoke(index);
+    // Each listener on its own: one that fails is logged and the others, the page switch among them, still run.
+    private void Raise(int index)
+    {
+        if (OnTabChanged is not { } handlers) return;
+        foreach (var handler in handlers.GetInvocationList())
+        {
+            try { ((Action<int>)handler)(index); }
+            catch (Exception e) { EngineLog.Exception(e); }
+        }
+    }
 }

@@ -70,6 +70,18 @@ public sealed class ListWidgetTests : IDisposable
     }
 
     [Fact]
+    public void A_failing_tab_listener_is_logged_and_the_page_still_switches()
+    {
+        var (tabs, toggles, content) = Tabs(2);
+        tabs.OnTabChanged += _ => throw new InvalidOperationException("listener broke");
+        tabs.SceneObject.SetActive(true);
+        _h.Step();
+        toggles[1].IsOn = true;
+        Assert.Equal([0f, 1f], content.contents.Select(c => c.Alpha));
+        Assert.Contains(_h.Log.Entries, e => e.Message.Contains("listener broke"));
+    }
+
+    [Fact]
     public void The_start_reports_every_tab_in_order()
     {
         var (tabs, toggles, _) = Tabs(3);
