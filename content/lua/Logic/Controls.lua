@@ -14,6 +14,7 @@ local Controls = {
 
 local SceneObject = CS.Kestrune.Platform.Objects.SceneObject
 local SpriteRenderer = CS.Kestrune.Platform.Rendering.SpriteRenderer
+local TextRenderer = CS.Kestrune.Platform.Rendering.TextRenderer
 local Sprite = CS.Kestrune.Platform.Rendering.Sprite
 local Vector3 = CS.System.Numerics.Vector3
 local Engine = CS.Kestrune.Platform.Loop.Engine
@@ -49,6 +50,11 @@ function Controls.Open()
   player.Sprite = SL.Asset:LoadAssetSync(Sprite, "demo", "player")
   player.SceneObject.Transform.LocalPosition = Vector3(0, -2.5, 0)
   Controls.player = player
+  -- Under the demo's own help lines, in the same screen text.
+  Controls.help = SceneObject("ControlsHelp"):AddComponent(TextRenderer)
+  Controls.help.SceneObject.Transform.LocalPosition = Vector3(24, 144, 0)
+  Controls.help.FontSize = 20
+  Controls.help.Text = "Move: drag on the left half, arrows or WASD   Space fire   Shift dodge"
   Controls.shots = 0
   Log.Info("demo: controls ready")
 end
@@ -93,6 +99,7 @@ function Controls.Close()
   InputController.IsActive = true
   SceneObject.Destroy(Controls.layer)
   SceneObject.Destroy(Controls.player.SceneObject)
+  SceneObject.Destroy(Controls.help.SceneObject)
   Controls.input = nil
 end
 

@@ -119,6 +119,27 @@ public sealed class DemoControlsTests(PackagedContent content) : IClassFixture<P
     }
 
     [Fact]
+    public void Fire_held_recoils_the_player_on_the_press_and_again_each_quarter_second()
+    {
+        using var demo = Playing(content);
+        var size = demo.SizeOf("Player").X;
+        var recoils = 0;
+        demo.Harness.Backend.QueueInput(s => s.SetKey(Key.Space, true));
+        for (var frame = 0; frame < 40; frame++)
+        {
+            var before = demo.SizeOf("Player").X;
+            demo.Harness.Step();
+            if (demo.SizeOf("Player").X > before + 0.1f) recoils++;
+        }
+
+        // On the press, then at 15 and 30 frames held (a quarter second; held frames count from the third update).
+        Assert.Equal(3, recoils);
+        demo.Harness.Backend.QueueInput(s => s.SetKey(Key.Space, false));
+        demo.Harness.Step(30);
+        Assert.Equal(size, demo.SizeOf("Player").X, 3);
+    }
+
+    [Fact]
     public void While_the_menu_is_open_the_keys_do_not_move_the_player()
     {
         using var demo = new DemoHost(content.Path);
