@@ -264,6 +264,7 @@ public sealed partial class Downloader
                 break;
             case HttpRequestState.Finished when response is { IsSuccess: true } or { StatusCode: 416 }:
                 OnDownloadedFileCountChanged(Interlocked.Read(ref _downloadedFileCount), _totalFileCount, entry.Path);
+                if (!TryOpenBodiless(entry, response)) break;
                 var stream = entry.Stream;
                 _closeFileTasks.Add(Task.Run(() => CloseFile(stream, entry.Md5, entry.Path, url)));
                 return;
@@ -345,6 +346,23 @@ public sealed partial class Downloader
         }
 
         Interlocked.Exchange(ref _downloadedFileCount, _totalFileCount);
+    }
+
+    // A whole answer without a body names an empty file: no fragment opened it, and what is on disk
+    // (nothing, or a stale copy) is not it. A 206 or 416 without a body leaves the file as it is.
+    private static bool TryOpenBodiless(DownloadEntry entry, HttpResponse response)
+    {
+        if (entry.Stream is not null || response.StatusCode is 206 or 416) return true;
+        try
+        {
+            entry.Stream = OpenTarget(entry.Path, resumed: false);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error("Downloader Write File Exception" + e.Message);
+            return false;
+        }
     }
 
     private string? FirstDuplicate()

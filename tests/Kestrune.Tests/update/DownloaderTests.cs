@@ -146,6 +146,29 @@ public sealed class DownloaderTests
         Assert.Empty(bench.Peer.Requests);
     }
 
+    /// <summary>A file of no bytes has no fragment to open it with; a stale copy on disk must not stand in for it.</summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void An_empty_file_downloads_as_an_empty_file(bool staleCopyOnDisk)
+    {
+        using var bench = new DownloadBench(e => e.AnswerAsync(200, []));
+        var path = bench.PathOf("sub/empty.txt");
+        if (staleCopyOnDisk)
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            File.WriteAllBytes(path, File1[..100]);
+        }
+
+        var downloader = new Downloader();
+        downloader.AddTask(bench.Url("empty.txt"), path, DownloadBench.Md5([]));
+        bench.Run(downloader.Download);
+
+        Assert.True(downloader.IsSuccess);
+        Assert.Equal(1, bench.Peer.RequestsFor("/empty.txt"));
+        Assert.Empty(File.ReadAllBytes(path));
+    }
+
     [Fact]
     public void An_empty_queue_sends_nothing_and_succeeds()
     {
