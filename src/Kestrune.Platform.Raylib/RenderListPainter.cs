@@ -10,7 +10,7 @@ namespace Kestrune.Platform.Raylib;
 
 /// <summary>
 /// Draws a sorted render list with raylib, between the backend's begin and end of drawing: quads,
-/// texts in their TrueType fonts, triangle fans, each clipped by its scissor rectangle.
+/// texts in their TrueType fonts, triangles (screen fans, world meshes and lines), each clipped by its scissor rectangle.
 /// </summary>
 internal sealed class RenderListPainter(TextureCache textures, FontCache fonts, Shader distanceField)
 {
@@ -30,7 +30,7 @@ internal sealed class RenderListPainter(TextureCache textures, FontCache fonts, 
                     PaintText(list, item, screenWidth, screenHeight);
                     break;
                 case RenderItemKind.Triangles:
-                    PaintTriangles(item);
+                    PaintTriangles(list, item, screenWidth, screenHeight);
                     break;
                 default:
                     PaintQuad(list, item, screenWidth, screenHeight, pixelsPerUnit);
@@ -117,7 +117,7 @@ internal sealed class RenderListPainter(TextureCache textures, FontCache fonts, 
         Rl.DrawText(item.Text, (int)MathF.Round(position.X), (int)MathF.Round(position.Y), fontSize, ToRaylib(item.Color));
     }
 
-    private void PaintTriangles(in RenderItem item)
+    private void PaintTriangles(RenderList list, in RenderItem item, int screenWidth, int screenHeight)
     {
         var vertices = item.Vertices;
         if (vertices is null || vertices.Length < 3) return;
@@ -143,7 +143,9 @@ internal sealed class RenderListPainter(TextureCache textures, FontCache fonts, 
         {
             var v = vertices[i];
             Rlgl.TexCoord2f(item.Texture is null ? 0 : v.Uv.X / width, item.Texture is null ? 0 : v.Uv.Y / height);
-            Rlgl.Vertex2f(v.Position.X, v.Position.Y);
+            // World meshes and lines are in world units, y up; screen fans are already in pixels.
+            var p = item.ScreenSpace ? v.Position : list.WorldToScreen(v.Position, screenWidth, screenHeight);
+            Rlgl.Vertex2f(p.X, p.Y);
         }
         Rlgl.End();
         Rlgl.SetTexture(0);

@@ -186,6 +186,7 @@ public sealed class Engine : IDisposable
 
         Behaviours.LateUpdatePass();
 
+        ViewFromMainCamera();
         Renderers.Collect(_renderList);
         Canvases.Emit(_renderList, ScreenWidth, ScreenHeight);
         _renderList.FrameCount = Time.FrameCount;
@@ -198,6 +199,15 @@ public sealed class Engine : IDisposable
         Behaviours.Compact();
 
         if (Backend.CloseRequested || _quitRequested) Quit();
+    }
+
+    /// <summary>The world is drawn through the main camera; without one the view stays where it was last set.</summary>
+    private void ViewFromMainCamera()
+    {
+        if (Camera.Main is not { } camera) return;
+        var p = camera.Transform.Position;
+        _renderList.ViewCenter = new System.Numerics.Vector2(p.X, p.Y);
+        if (camera.OrthographicSize > 0f && float.IsFinite(camera.OrthographicSize)) _renderList.OrthographicSize = camera.OrthographicSize;
     }
 
     /// <summary>

@@ -6,6 +6,6 @@ public enum RenderItemKind
     Quad,
     Text,
 
-    /// <summary>Triangles from <see cref="RenderItem.Vertices"/>, three vertices each (radial fills).</summary>
+    /// <summary>Triangles from <see cref="RenderItem.Vertices"/>, three vertices each: radial fills on screen, meshes and lines in the world.</summary>
     Triangles,
 }

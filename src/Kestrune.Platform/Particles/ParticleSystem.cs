@@ -1,0 +1,313 @@
+using System.Numerics;
+using Kestrune.Platform.Diagnostics;
+using Kestrune.Platform.Mathematics;
+using Kestrune.Platform.Objects;
+using Kestrune.Platform.Rendering;
+
+namespace Kestrune.Platform.Particles;
+
+/// <summary>
+/// Emits square particles from its object's position into a cone about the object's up axis,
+/// moves them in world space, and draws each as a quad (of <see cref="Sprite"/>, or in plain colour).
+/// A cycle of <see cref="ParticleMainModule.Duration"/> seconds emits the steady rate plus its
+/// bursts; without looping, emission stops after one cycle, and once the last particle has died
+/// the system is stopped and runs its <see cref="ParticleMainModule.StopAction"/> once.
+/// Storage grows to the largest number alive and is then reused, so a steady frame allocates nothing.
+/// </summary>
+public sealed class ParticleSystem : Renderer
+{
+    private const float Gravity = 9.81f;
+
+    private Particle[] _particles = [];
+    private int _count;
+    private float _cycleTime;
+    private float _rateCarry;
+    private bool _emitting;
+    private bool _playing;
+    private Random _random = new();
+
+    public ParticleMainModule Main { get; private set; } = new();
+
+    public ParticleEmissionModule Emission { get; private set; } = new();
+
+    public ParticleShapeModule Shape { get; private set; } = new();
+
+    public ParticleOverLifetimeModule OverLifetime { get; private set; } = new();
+
+    /// <summary>The sprite each particle shows; none draws plain squares.</summary>
+    public Sprite? Sprite { get; set; }
+
+    /// <summary>When false, each play seeds its random source from <see cref="RandomSeed"/>, so a run repeats exactly.</summary>
+    public bool UseAutoRandomSeed { get; set; } = true;
+
+    public int RandomSeed { get; set; }
+
+    /// <summary>Raised once each time the system stops with stop action <see cref="ParticleSystemStopAction.Callback"/>.</summary>
+    public event Action<ParticleSystem>? Stopped;
+
+    public int ParticleCount => _count;
+
+    /// <summary>Emitting, or with particles still alive.</summary>
+    public bool IsPlaying => _playing;
+
+    public bool IsEmitting => _emitting;
+
+    public bool IsStopped => !_playing;
+
+    /// <summary>Seconds into the current cycle.</summary>
+    public float Time => _cycleTime;
+
+    internal int PhaseSlot { get; set; } = -1;
+
+    /// <summary>Starts a new cycle from the beginning; a system already emitting goes on as it was.</summary>
+    public void Play()
+    {
+        if (_emitting) return;
+        if (!UseAutoRandomSeed) _random = new Random(RandomSeed);
+        _cycleTime = 0f;
+        _rateCarry = 0f;
+        _emitting = true;
+        _playing = true;
+        if (IsActiveAndEnabled) Phase.Add(this);
+        StartCycle();
+    }
+
+    /// <summary>Stops emitting; live particles finish their lives unless <paramref name="clear"/> removes them now.</summary>
+    public void Stop(bool clear = false)
+    {
+        _emitting = false;
+        if (clear) _count = 0;
+        if (_playing && _count == 0) Finish();
+    }
+
+    /// <summary>Removes every live particle.</summary>
+    public void Clear() => _count = 0;
+
+    /// <summary>Emits <paramref name="count"/> particles now, playing or not.</summary>
+    public void Emit(int count)
+    {
+        for (var i = 0; i < count; i++) Spawn();
+        if (_count > 0 && !_playing)
+        {
+            _playing = true;
+            if (IsActiveAndEnabled) Phase.Add(this);
+        }
+    }
+
+    protected internal override void OnEnable()
+    {
+        if (Main.PlayOnAwake)
+        {
+            _emitting = false;
+            _count = 0;
+            Play();
+        }
+        else if (_playing) Phase.Add(this);
+    }
+
+    protected internal override void OnDisable()
+    {
+        // A hidden system keeps no particles: a pooled copy shown again starts clean.
+        Phase.Remove(this);
+        _count = 0;
+        _emitting = false;
+        _playing = false;
+    }
+
+    protected internal override void OnCloned(Component original)
+    {
+        var source = (ParticleSystem)original;
+        Main = Copy(source.Main);
+        Emission = new ParticleEmissionModule { Enabled = source.Emission.Enabled, RateOverTime = source.Emission.RateOverTime };
+        Emission.Bursts.AddRange(source.Emission.Bursts);
+        Shape = new ParticleShapeModule { Angle = source.Shape.Angle, Radius = source.Shape.Radius };
+        OverLifetime = new ParticleOverLifetimeModule
+        {
+            StartSize = source.OverLifetime.StartSize,
+            EndSize = source.OverLifetime.EndSize,
+            StartColor = source.OverLifetime.StartColor,
+            EndColor = source.OverLifetime.EndColor,
+        };
+        _particles = [];
+        _count = 0;
+        _random = new Random();
+        Stopped = null;
+        PhaseSlot = -1;
+    }
+
+    /// <summary>One frame of <paramref name="dt"/> seconds: ageing, motion, emission, then the stop test.</summary>
+    internal void Advance(float dt)
+    {
+        if (!_playing) return;
+        AgeAndMove(dt);
+        if (_emitting) EmitFor(dt);
+        if (!_emitting && _count == 0) Finish();
+    }
+
+    private void AgeAndMove(float dt)
+    {
+        var pull = Main.GravityModifier * Gravity * dt;
+        // Dead particles are replaced by the last one, so order is not kept; nothing depends on it.
+        for (var i = 0; i < _count;)
+        {
+            ref var p = ref _particles[i];
+            p.Age += dt;
+            if (p.Age >= p.Lifetime)
+            {
+                _particles[i] = _particles[--_count];
+                continue;
+            }
+            p.Velocity.Y -= pull;
+            p.Position += p.Velocity * dt;
+            i++;
+        }
+    }
+
+    private void EmitFor(float dt)
+    {
+        var from = _cycleTime;
+        var to = from + dt;
+        var duration = MathF.Max(Main.Duration, 1e-4f);
+        if (to < duration)
+        {
+            EmitBetween(from, to);
+            _cycleTime = to;
+            return;
+        }
+        EmitBetween(from, duration);
+        if (!Main.Loop)
+        {
+            _cycleTime = duration;
+            _emitting = false;
+            return;
+        }
+        // A frame longer than a whole cycle emits one cycle's worth, not many.
+        var rest = MathF.Min(to - duration, duration);
+        _cycleTime = 0f;
+        StartCycle();
+        EmitBetween(0f, rest);
+        _cycleTime = rest;
+    }
+
+    private void EmitBetween(float from, float to)
+    {
+        if (!Emission.Enabled) return;
+        foreach (var burst in Emission.Bursts)
+        {
+            if (burst.Time <= 0f || burst.Time < from || burst.Time >= to) continue;
+            for (var i = 0; i < burst.Count; i++) Spawn();
+        }
+        _rateCarry += MathF.Max(0f, Emission.RateOverTime) * (to - from);
+        var whole = (int)_rateCarry;
+        _rateCarry -= whole;
+        for (var i = 0; i < whole; i++) Spawn();
+    }
+
+    /// <summary>Bursts at the start of a cycle fire as it begins, so a one-shot effect shows in its first frame.</summary>
+    private void StartCycle()
+    {
+        if (!Emission.Enabled) return;
+        foreach (var burst in Emission.Bursts)
+        {
+            if (burst.Time > 0f) continue;
+            for (var i = 0; i < burst.Count; i++) Spawn();
+        }
+    }
+
+    private void Spawn()
+    {
+        var max = Math.Max(0, Main.MaxParticles);
+        if (_count >= max) return;
+        if (_count == _particles.Length) Array.Resize(ref _particles, Math.Min(max, Math.Max(16, _particles.Length * 2)));
+        var origin = Transform.Position;
+        var up = Transform.Up;
+        var axis = MathF.Atan2(up.Y, up.X);
+        var spread = Shape.Angle * (MathF.PI / 180f);
+        var angle = axis + (_random.NextSingle() - 0.5f) * spread;
+        var (sin, cos) = MathF.SinCos(angle);
+        var direction = new Vector2(cos, sin);
+        var offset = Shape.Radius > 0f ? direction * (Shape.Radius * _random.NextSingle()) : Vector2.Zero;
+        _particles[_count++] = new Particle
+        {
+            Position = new Vector2(origin.X, origin.Y) + offset,
+            Velocity = direction * Main.StartSpeed,
+            Lifetime = MathF.Max(Main.StartLifetime, 1e-4f),
+            Size = Main.StartSize,
+        };
+    }
+
+    private void Finish()
+    {
+        _playing = false;
+        _emitting = false;
+        Phase.Remove(this);
+        switch (Main.StopAction)
+        {
+            case ParticleSystemStopAction.Disable:
+                SceneObject.SetActive(false);
+                break;
+            case ParticleSystemStopAction.Destroy:
+                SceneObject.Destroy(SceneObject);
+                break;
+            case ParticleSystemStopAction.Callback:
+                CallBack();
+                break;
+        }
+    }
+
+    private void CallBack()
+    {
+        foreach (var handler in SceneObject.GetComponents<IParticleSystemStoppedHandler>())
+        {
+            try { handler.OnParticleSystemStopped(); }
+            catch (Exception e) { EngineLog.Exception(e); }
+        }
+        try { Stopped?.Invoke(this); }
+        catch (Exception e) { EngineLog.Exception(e); }
+    }
+
+    protected internal override void Render(RenderList list)
+    {
+        var sprite = Sprite;
+        var life = OverLifetime;
+        var baseColor = Main.StartColor;
+        for (var i = 0; i < _count; i++)
+        {
+            ref readonly var p = ref _particles[i];
+            var t = p.Age / p.Lifetime;
+            var size = p.Size * (life.StartSize + (life.EndSize - life.StartSize) * t);
+            list.Add(new RenderItem
+            {
+                Kind = RenderItemKind.Quad,
+                Position = p.Position,
+                Size = new Vector2(size, size),
+                Texture = sprite?.Texture,
+                Source = sprite?.Rect ?? default,
+                Color = baseColor * Lerp(life.StartColor, life.EndColor, t),
+                SortingLayer = SortingLayer,
+                Order = SortingOrder,
+                Owner = Name,
+            });
+        }
+    }
+
+    private static Color Lerp(Color a, Color b, float t) =>
+        new(a.R + (b.R - a.R) * t, a.G + (b.G - a.G) * t, a.B + (b.B - a.B) * t, a.A + (b.A - a.A) * t);
+
+    private static ParticleMainModule Copy(ParticleMainModule m) => new()
+    {
+        Duration = m.Duration,
+        Loop = m.Loop,
+        StartLifetime = m.StartLifetime,
+        StartSpeed = m.StartSpeed,
+        StartSize = m.StartSize,
+        StartColor = m.StartColor,
+        GravityModifier = m.GravityModifier,
+        MaxParticles = m.MaxParticles,
+        PlayOnAwake = m.PlayOnAwake,
+        UseUnscaledTime = m.UseUnscaledTime,
+        StopAction = m.StopAction,
+    };
+
+    private ParticlePhase Phase => ParticlePhase.For(Engine);
+}

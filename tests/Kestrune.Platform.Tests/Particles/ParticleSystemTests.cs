@@ -1,0 +1,156 @@
+using System.Numerics;
+using Kestrune.Platform.Mathematics;
+using Kestrune.Platform.Objects;
+using Kestrune.Platform.Particles;
+using Kestrune.Platform.Testing;
+
+namespace Kestrune.Platform.Tests.Particles;
+
+[Collection("Engine")]
+public sealed class ParticleSystemTests : IDisposable
+{
+    private readonly EngineHarness _h = new(frameDelta: 0.1f);
+
+    public ParticleSystemTests()
+    {
+        _h.Start();
+        // The first frame has no elapsed time; every test starts on a full-length frame.
+        _h.Step();
+    }
+
+    public void Dispose() => _h.Dispose();
+
+    private sealed class StopProbe : Behaviour, IParticleSystemStoppedHandler
+    {
+        public int Calls;
+        public void OnParticleSystemStopped() => Calls++;
+    }
+
+    private static ParticleSystem System(string name, Action<ParticleSystem> setUp)
+    {
+        var o = new SceneObject(name);
+        o.SetActive(false);
+        var ps = o.AddComponent<ParticleSystem>();
+        ps.UseAutoRandomSeed = false;
+        ps.RandomSeed = 3;
+        setUp(ps);
+        o.SetActive(true);
+        return ps;
+    }
+
+    [Fact]
+    public void A_steady_rate_emits_its_count_per_second_and_particles_die_after_their_lifetime()
+    {
+        var ps = System("rate", p =>
+        {
+            p.Emission.RateOverTime = 20f;
+            p.Main.StartLifetime = 0.5f;
+        });
+
+        _h.Step(3);
+        Assert.Equal(6, ps.ParticleCount);
+        _h.Step(10);
+        // Half a second of life at 20 per second: at most ten alive.
+        Assert.InRange(ps.ParticleCount, 9, 10);
+        Assert.True(ps.IsPlaying);
+    }
+
+    [Fact]
+    public void A_burst_fires_once_per_cycle_and_a_one_shot_system_stops_and_calls_back_once_after_its_last_particle()
+    {
+        var probe = default(StopProbe);
+        var stoppedEvents = 0;
+        var ps = System("burst", p =>
+        {
+            p.Main.Loop = false;
+            p.Main.Duration = 0.3f;
+            p.Main.StartLifetime = 0.45f;
+            p.Main.StopAction = ParticleSystemStopAction.Callback;
+            p.Emission.RateOverTime = 0f;
+            p.Emission.Bursts.Add(new ParticleBurst(0f, 12));
+            probe = p.SceneObject.AddComponent<StopProbe>();
+            p.Stopped += _ => stoppedEvents++;
+        });
+
+        _h.Step();
+        Assert.Equal(12, ps.ParticleCount);
+        _h.Step(3);
+        Assert.False(ps.IsEmitting);
+        Assert.True(ps.IsPlaying);
+        Assert.Equal(0, probe!.Calls);
+        _h.Step(3);
+        Assert.Equal(0, ps.ParticleCount);
+        Assert.True(ps.IsStopped);
+        Assert.Equal(1, probe.Calls);
+        Assert.Equal(1, stoppedEvents);
+        _h.Step(5);
+        Assert.Equal(1, probe.Calls);
+    }
+
+    [Fact]
+    public void Size_and_colour_move_over_life_and_a_second_enable_restarts_clean()
+    {
+        var ps = System("life", p =>
+        {
+            p.Main.StartLifetime = 1f;
+            p.Main.StartSize = 2f;
+            p.Main.StartSpeed = 0f;
+            p.Emission.RateOverTime = 0f;
+            p.Emission.Bursts.Add(new ParticleBurst(0f, 1));
+            p.OverLifetime.EndSize = 0f;
+            p.OverLifetime.EndColor = Color.White.WithAlpha(0f);
+        });
+
+        _h.Step(6);
+        var item = _h.Engine.LastRenderList.Items.Single(i => i.Owner == "life");
+        Assert.Equal(0.8f, item.Size.X, 3);
+        Assert.Equal(0.4f, item.Color.A, 3);
+
+        ps.SceneObject.SetActive(false);
+        Assert.Equal(0, ps.ParticleCount);
+        ps.SceneObject.SetActive(true);
+        _h.Step();
+        Assert.Equal(1, ps.ParticleCount);
+    }
+
+    [Fact]
+    public void The_same_seed_gives_the_same_particles_and_max_particles_caps_emission()
+    {
+        Vector2[] Run(string name)
+        {
+            System(name, p =>
+            {
+                p.Emission.RateOverTime = 100f;
+                p.Main.MaxParticles = 7;
+                p.Shape.Angle = 360f;
+            });
+            _h.Step(2);
+            return _h.Engine.LastRenderList.Items.Where(i => i.Owner == name).Select(i => i.Position).ToArray();
+        }
+
+        var a = Run("a");
+        var b = Run("b");
+        Assert.Equal(7, a.Length);
+        Assert.Equal(a, b);
+    }
+
+    [Fact]
+    public void A_throwing_stop_handler_is_logged_and_the_other_handlers_still_run()
+    {
+        var probe = default(StopProbe);
+        System("throws", p =>
+        {
+            p.Main.Loop = false;
+            p.Main.Duration = 0.1f;
+            p.Main.StartLifetime = 0.1f;
+            p.Main.StopAction = ParticleSystemStopAction.Callback;
+            p.Emission.Bursts.Add(new ParticleBurst(0f, 1));
+            p.Stopped += _ => throw new InvalidOperationException("boom");
+            probe = p.SceneObject.AddComponent<StopProbe>();
+        });
+
+        _h.Step(5);
+        Assert.Equal(1, probe!.Calls);
+        Assert.True(_h.Log.Contains("boom"));
+    }
+}
