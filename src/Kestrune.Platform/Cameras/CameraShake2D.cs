@@ -1,3 +1,4 @@
+using Kestrune.Platform.Content.Serialization;
 using System.Numerics;
 using Kestrune.Platform.Diagnostics;
 using Kestrune.Platform.Objects;
@@ -16,7 +17,9 @@ public sealed class CameraShake2D : Behaviour
     private Vector2 _direction;
     private Random _random = new(7);
 
-    public List<ShakePreset> ShakePresets { get; private set; } = [];
+    [SerializeField] private List<ShakePreset> _shakePresets = [];
+
+    public List<ShakePreset> ShakePresets => _shakePresets;
 
     public bool IsShaking => _running is not null;
 
@@ -71,7 +74,7 @@ public sealed class CameraShake2D : Behaviour
 
     protected internal override void OnCloned(Component original)
     {
-        ShakePresets = [.. ((CameraShake2D)original).ShakePresets];
+        _shakePresets = [.. ((CameraShake2D)original).ShakePresets];
         _random = new Random(7);
         _running = null;
     }

@@ -1,3 +1,4 @@
+using Kestrune.Platform.Content.Serialization;
 using System.Numerics;
 using Kestrune.Platform.Objects;
 using Kestrune.Platform.Rendering;
@@ -17,14 +18,38 @@ public sealed class FollowCamera2D : Behaviour
     private bool _placed;
 
     /// <summary>Seconds to close most of the distance to the targets; 0 follows at once.</summary>
-    public float Smoothness { get; set; } = 0.15f;
+    [SerializeField] private float _smoothness = 0.15f;
 
-    public bool FollowHorizontal { get; set; } = true;
+    public float Smoothness
+    {
+        get => _smoothness;
+        set => _smoothness = value;
+    }
 
-    public bool FollowVertical { get; set; } = true;
+    [SerializeField] private bool _followHorizontal = true;
+
+    public bool FollowHorizontal
+    {
+        get => _followHorizontal;
+        set => _followHorizontal = value;
+    }
+
+    [SerializeField] private bool _followVertical = true;
+
+    public bool FollowVertical
+    {
+        get => _followVertical;
+        set => _followVertical = value;
+    }
 
     /// <summary>Added to the targets' centre.</summary>
-    public Vector2 OverallOffset { get; set; }
+    [SerializeField] private Vector2 _overallOffset;
+
+    public Vector2 OverallOffset
+    {
+        get => _overallOffset;
+        set => _overallOffset = value;
+    }
 
     public IReadOnlyList<CameraTarget> CameraTargets => _targets;
 

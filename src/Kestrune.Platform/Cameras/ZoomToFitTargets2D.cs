@@ -1,3 +1,4 @@
+using Kestrune.Platform.Content.Serialization;
 using Kestrune.Platform.Objects;
 
 namespace Kestrune.Platform.Cameras;
@@ -9,14 +10,38 @@ namespace Kestrune.Platform.Cameras;
 public sealed class ZoomToFitTargets2D : Behaviour
 {
     /// <summary>World units kept free around the targets on each side.</summary>
-    public float Margin { get; set; } = 1f;
+    [SerializeField] private float _margin = 1f;
 
-    public float MinOrthographicSize { get; set; } = 3f;
+    public float Margin
+    {
+        get => _margin;
+        set => _margin = value;
+    }
 
-    public float MaxOrthographicSize { get; set; } = 12f;
+    [SerializeField] private float _minOrthographicSize = 3f;
+
+    public float MinOrthographicSize
+    {
+        get => _minOrthographicSize;
+        set => _minOrthographicSize = value;
+    }
+
+    [SerializeField] private float _maxOrthographicSize = 12f;
+
+    public float MaxOrthographicSize
+    {
+        get => _maxOrthographicSize;
+        set => _maxOrthographicSize = value;
+    }
 
     /// <summary>Seconds to close most of the size difference; 0 sets it at once.</summary>
-    public float Smoothness { get; set; } = 0.3f;
+    [SerializeField] private float _smoothness = 0.3f;
+
+    public float Smoothness
+    {
+        get => _smoothness;
+        set => _smoothness = value;
+    }
 
     internal void Fit(FollowCamera2D follow, float dt)
     {

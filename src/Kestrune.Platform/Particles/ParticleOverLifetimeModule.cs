@@ -1,3 +1,4 @@
+using Kestrune.Platform.Content.Serialization;
 using Kestrune.Platform.Mathematics;
 
 namespace Kestrune.Platform.Particles;
@@ -6,14 +7,38 @@ namespace Kestrune.Platform.Particles;
 public sealed class ParticleOverLifetimeModule
 {
     /// <summary>Size factor at birth.</summary>
-    public float StartSize { get; set; } = 1f;
+    [SerializeField] private float _startSize = 1f;
+
+    public float StartSize
+    {
+        get => _startSize;
+        set => _startSize = value;
+    }
 
     /// <summary>Size factor at death.</summary>
-    public float EndSize { get; set; } = 1f;
+    [SerializeField] private float _endSize = 1f;
+
+    public float EndSize
+    {
+        get => _endSize;
+        set => _endSize = value;
+    }
 
     /// <summary>Colour factor at birth, multiplied with the start colour.</summary>
-    public Color StartColor { get; set; } = Color.White;
+    [SerializeField] private Color _startColor = Color.White;
+
+    public Color StartColor
+    {
+        get => _startColor;
+        set => _startColor = value;
+    }
 
     /// <summary>Colour factor at death.</summary>
-    public Color EndColor { get; set; } = Color.White;
+    [SerializeField] private Color _endColor = Color.White;
+
+    public Color EndColor
+    {
+        get => _endColor;
+        set => _endColor = value;
+    }
 }

@@ -1,3 +1,4 @@
+using Kestrune.Platform.Content.Serialization;
 using System.Numerics;
 using Kestrune.Platform.Diagnostics;
 using Kestrune.Platform.Mathematics;
@@ -26,21 +27,47 @@ public sealed class ParticleSystem : Renderer
     private bool _playing;
     private Random _random = new();
 
-    public ParticleMainModule Main { get; private set; } = new();
+    [SerializeField] private ParticleMainModule _main = new();
 
-    public ParticleEmissionModule Emission { get; private set; } = new();
+    public ParticleMainModule Main => _main;
 
-    public ParticleShapeModule Shape { get; private set; } = new();
+    [SerializeField] private ParticleEmissionModule _emission = new();
 
-    public ParticleOverLifetimeModule OverLifetime { get; private set; } = new();
+    public ParticleEmissionModule Emission => _emission;
+
+    [SerializeField] private ParticleShapeModule _shape = new();
+
+    public ParticleShapeModule Shape => _shape;
+
+    [SerializeField] private ParticleOverLifetimeModule _overLifetime = new();
+
+    public ParticleOverLifetimeModule OverLifetime => _overLifetime;
 
     /// <summary>The sprite each particle shows; none draws plain squares.</summary>
-    public Sprite? Sprite { get; set; }
+    [SerializeField] private Sprite? _sprite;
+
+    public Sprite? Sprite
+    {
+        get => _sprite;
+        set => _sprite = value;
+    }
 
     /// <summary>When false, each play seeds its random source from <see cref="RandomSeed"/>, so a run repeats exactly.</summary>
-    public bool UseAutoRandomSeed { get; set; } = true;
+    [SerializeField] private bool _useAutoRandomSeed = true;
 
-    public int RandomSeed { get; set; }
+    public bool UseAutoRandomSeed
+    {
+        get => _useAutoRandomSeed;
+        set => _useAutoRandomSeed = value;
+    }
+
+    [SerializeField] private int _randomSeed;
+
+    public int RandomSeed
+    {
+        get => _randomSeed;
+        set => _randomSeed = value;
+    }
 
     /// <summary>Raised once each time the system stops with stop action <see cref="ParticleSystemStopAction.Callback"/>.</summary>
     public event Action<ParticleSystem>? Stopped;
@@ -117,11 +144,11 @@ public sealed class ParticleSystem : Renderer
     protected internal override void OnCloned(Component original)
     {
         var source = (ParticleSystem)original;
-        Main = Copy(source.Main);
-        Emission = new ParticleEmissionModule { Enabled = source.Emission.Enabled, RateOverTime = source.Emission.RateOverTime };
-        Emission.Bursts.AddRange(source.Emission.Bursts);
-        Shape = new ParticleShapeModule { Angle = source.Shape.Angle, Radius = source.Shape.Radius };
-        OverLifetime = new ParticleOverLifetimeModule
+        _main = Copy(source.Main);
+        _emission = new ParticleEmissionModule { Enabled = source.Emission.Enabled, RateOverTime = source.Emission.RateOverTime };
+        _emission.Bursts.AddRange(source.Emission.Bursts);
+        _shape = new ParticleShapeModule { Angle = source.Shape.Angle, Radius = source.Shape.Radius };
+        _overLifetime = new ParticleOverLifetimeModule
         {
             StartSize = source.OverLifetime.StartSize,
             EndSize = source.OverLifetime.EndSize,

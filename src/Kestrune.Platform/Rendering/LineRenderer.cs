@@ -1,3 +1,4 @@
+using Kestrune.Platform.Content.Serialization;
 using System.Numerics;
 using Kestrune.Platform.Mathematics;
 
@@ -13,16 +14,46 @@ public sealed class LineRenderer : Renderer
     private Vector3[] _positions = [];
     private Vertex2D[] _vertices = [];
 
-    public Color Color { get; set; } = Color.White;
+    [SerializeField] private Color _color = Color.White;
 
-    public float StartWidth { get; set; } = 0.1f;
+    public Color Color
+    {
+        get => _color;
+        set => _color = value;
+    }
 
-    public float EndWidth { get; set; } = 0.1f;
+    [SerializeField] private float _startWidth = 0.1f;
 
-    public bool UseWorldSpace { get; set; } = true;
+    public float StartWidth
+    {
+        get => _startWidth;
+        set => _startWidth = value;
+    }
+
+    [SerializeField] private float _endWidth = 0.1f;
+
+    public float EndWidth
+    {
+        get => _endWidth;
+        set => _endWidth = value;
+    }
+
+    [SerializeField] private bool _useWorldSpace = true;
+
+    public bool UseWorldSpace
+    {
+        get => _useWorldSpace;
+        set => _useWorldSpace = value;
+    }
 
     /// <summary>Joins the last point back to the first.</summary>
-    public bool Loop { get; set; }
+    [SerializeField] private bool _loop;
+
+    public bool Loop
+    {
+        get => _loop;
+        set => _loop = value;
+    }
 
     public int PositionCount
     {

@@ -1,3 +1,4 @@
+using Kestrune.Platform.Content.Serialization;
 using System.Numerics;
 using Kestrune.Platform.Content;
 using Kestrune.Platform.Mathematics;
@@ -18,7 +19,13 @@ public sealed class MeshRenderer : Renderer
     private Vector3[] _local = [];
     private Vertex2D[] _world = [];
 
-    public Color Color { get; set; } = Color.White;
+    [SerializeField] private Color _color = Color.White;
+
+    public Color Color
+    {
+        get => _color;
+        set => _color = value;
+    }
 
     /// <summary>The material the renderer draws with; only its shader name is read.</summary>
     public Material? Material { get; set; }

@@ -1,4 +1,6 @@
 using System.Numerics;
+using System.Text.Json;
+using Kestrune.Platform.Content.Serialization;
 using Kestrune.Platform.Mathematics;
 using Kestrune.Platform.Objects;
 using Kestrune.Platform.Particles;
@@ -152,5 +154,17 @@ public sealed class ParticleSystemTests : IDisposable
         _h.Step(5);
         Assert.Equal(1, probe!.Calls);
         Assert.True(_h.Log.Contains("boom"));
+    }
+
+    [Fact]
+    public void Templates_set_the_modules_and_their_bursts()
+    {
+        var ps = System("templated", p => FieldSerializer.For(typeof(ParticleSystem)).Populate(p, JsonDocument.Parse(
+            """{"main":{"loop":false,"stopAction":"Callback","startLifetime":0.4},"emission":{"rateOverTime":0,"bursts":[{"time":0,"count":5}]},"shape":{"angle":360}}""").RootElement));
+
+        Assert.False(ps.Main.Loop);
+        Assert.Equal(ParticleSystemStopAction.Callback, ps.Main.StopAction);
+        Assert.Equal(360f, ps.Shape.Angle);
+        Assert.Equal(5, ps.ParticleCount);
     }
 }
