@@ -1,20 +1,20 @@
+using Kestrune.Platform.Cameras;
 using Kestrune.Platform.Objects;
+using Kestrune.Platform.Rendering;
 
 namespace Framework.Service;
 
 /// <summary>The game camera, its follow targets and its effects.</summary>
 public interface ICameraService
 {
-    /// <summary>The follow-camera controller, once the camera library exists.</summary>
-    object? Controller { get; }
+    FollowCamera2D? Controller { get; }
 
-    /// <summary>The engine camera, once the engine has cameras.</summary>
-    object? Camera { get; }
+    Camera? Camera { get; }
 
     Task Create();
 
-    /// <summary>Answers the controller's new target record.</summary>
-    object? SetCameraTarget(Transform target);
+    /// <summary>Follows <paramref name="target"/> alone and answers the controller's new target record.</summary>
+    CameraTarget? SetCameraTarget(Transform target);
 
     void AddCameraSubTarget(Transform? target);
 
@@ -29,4 +29,10 @@ public interface ICameraService
     void ActiveWitchTimeEffect(bool isActive);
 
     void ActiveRainEffect(bool isActive);
+
+    // The two below are further members of the camera service; they sit on the interface too, so
+    // scripts can call them through the locator before the service is registered as well as after.
+    void ZoomToFitTarget(bool zoomToFit);
+
+    void StopSlowMotions();
 }

@@ -1,16 +1,18 @@
+using Kestrune.Platform.Cameras;
 using Kestrune.Platform.Objects;
+using Kestrune.Platform.Rendering;
 
 namespace Framework.Service;
 
 public sealed class NullCameraService : ICameraService
 {
-    public object? Controller => null;
+    public FollowCamera2D? Controller => null;
 
-    public object? Camera => null;
+    public Camera? Camera => null;
 
     public Task Create() => Task.CompletedTask;
 
-    public object? SetCameraTarget(Transform target) => null;
+    public CameraTarget? SetCameraTarget(Transform target) => null;
 
     public void AddCameraSubTarget(Transform? target) { }
 
@@ -25,4 +27,8 @@ public sealed class NullCameraService : ICameraService
     public void ActiveWitchTimeEffect(bool isActive) { }
 
     public void ActiveRainEffect(bool isActive) { }
+
+    public void ZoomToFitTarget(bool zoomToFit) { }
+
+    public void StopSlowMotions() { }
 }

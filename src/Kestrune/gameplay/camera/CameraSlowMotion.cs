@@ -1,0 +1,91 @@
+using Framework.Service;
+using Kestrune.Platform.Objects;
+
+namespace Framework;
+
+/// <summary>
+/// Stacked slow motion of the battle clocks "Sandbox", "Enemy" and "Player". The newest interval
+/// governs; when it ends, the one under it (if still running) takes over, easing to its own speed
+/// over the time it has left; the clocks return to full speed, at once, only when none is left.
+/// Intervals are measured in unscaled time, which no time scale or pause moves.
+/// </summary>
+public sealed partial class CameraSlowMotion : Behaviour
+{
+    private const string Sandbox = "Sandbox";
+    private const string Enemy = "Enemy";
+    private const string Player = "Player";
+
+    public List<SlowMotion> SlowMotions = [];
+    private bool _start;
+    private Stack<SlowMotionEvent> _slowMotionEvents = new();
+
+    /// <summary>The intervals in force, newest first.</summary>
+    public int IntervalCount => _slowMotionEvents.Count;
+
+    protected override void Awake()
+    {
+        _start = false;
+        _slowMotionEvents = new Stack<SlowMotionEvent>();
+    }
+
+    public void StartSlowMotions(string effectName)
+    {
+        if (Find(effectName) is { } effect) StartSlowMotions(effect);
+    }
+
+    public void StartSlowMotions(string effectName, bool witchTime, float durationTime)
+    {
+        if (Find(effectName) is { } effect) StartSlowMotions(effect, witchTime, durationTime);
+    }
+
+    public void StartSlowMotions(SlowMotion effect) => StartSlowMotions(effect, false, effect.Duration);
+
+    public void StartSlowMotions(SlowMotion effect, bool witchTime, float durationTime)
+    {
+        ArgumentNullException.ThrowIfNull(effect);
+        _start = true;
+        _slowMotionEvents.Push(new SlowMotionEvent { EndTime = Now + durationTime, IsWitchTime = witchTime, Speed = effect.Speed });
+        var time = SL.Time;
+        time.LerpTimeScale(Sandbox, effect.Speed, 0f, false);
+        time.LerpTimeScale(Enemy, effect.Speed, 0f, false);
+        time.LerpTimeScale(Player, witchTime ? 1f : effect.Speed, 0f, false);
+    }
+
+    /// <summary>Drops every interval; the clocks go back to full speed at the next frame if slow motion was in force.</summary>
+    public void StopSlowMotions() => _slowMotionEvents.Clear();
+
+    protected override void Update()
+    {
+        if (!_start) return;
+        var now = Now;
+        var time = SL.Time;
+        if (_slowMotionEvents.Count > 0 && _slowMotionEvents.Peek().EndTime < now)
+        {
+            _slowMotionEvents.Pop();
+            while (_slowMotionEvents.Count > 0 && _slowMotionEvents.Peek().EndTime < now) _slowMotionEvents.Pop();
+            if (_slowMotionEvents.Count > 0)
+            {
+                _start = true;
+                var top = _slowMotionEvents.Peek();
+                var rest = top.EndTime - now;
+                time.LerpTimeScale(Sandbox, top.Speed, rest, false);
+                time.LerpTimeScale(Enemy, top.Speed, rest, false);
+                time.LerpTimeScale(Player, top.IsWitchTime ? 1f : top.Speed, rest, false);
+            }
+        }
+        if (_slowMotionEvents.Count > 0) return;
+        _start = false;
+        time.LerpTimeScale(Sandbox, 1f, 0f, false);
+        time.LerpTimeScale(Enemy, 1f, 0f, false);
+        time.LerpTimeScale(Player, 1f, 0f, false);
+    }
+
+    private SlowMotion? Find(string name)
+    {
+        foreach (var effect in SlowMotions)
+            if (string.Equals(effect.Name, name, StringComparison.Ordinal)) return effect;
+        return null;
+    }
+
+    private static float Now => Kestrune.Platform.Loop.Engine.Current.Time.UnscaledTime;
+}
