@@ -6,7 +6,7 @@ namespace Framework;
 /// <summary>
 /// Moves downloaded files into the data folder and rewrites its "config.txt" and "files.txt". Every
 /// input is checked before anything moves: each path must name a file below both folders, no
-/// destination may be a folder, and the new configuration must parse. The files are then staged as
+/// destination may be a folder or end in the staging suffix, and the new configuration must parse. The files are then staged as
 /// temporary copies beside their destinations; only when all are staged do they replace the old
 /// ones, each by a rename, and "files.txt" and "config.txt" come last. An install that stops part
 /// way (an error, or the process ending) leaves every file whole, and before the renames it leaves
@@ -78,6 +78,9 @@ public static class UpdateInstall
         foreach (var entry in files)
         {
             var relative = (entry ?? throw new UnsafePathException("", "it is missing")).Trim();
+
+            // A file under a staging name would be renamed over another file's staged copy.
+            if (relative.EndsWith(StagedSuffix, StringComparison.Ordinal)) throw new UnsafePathException(relative, "the install stages files under that name");
             var source = ConfinedPath.Resolve(downloadFolder, relative);
             var destination = ConfinedPath.Resolve(dataFolder, relative);
 

@@ -120,6 +120,24 @@ public sealed class InstallTests : AssetTestBase
         Assert.False(File.Exists(Util.DataPath + "lua/lua.kbundle"));
     }
 
+    /// <summary>
+    /// Listed before "a", the file "a.install-tmp" would be renamed over the staged copy of "a", so
+    /// "a" would receive the other file's bytes; a name the install stages under is refused.
+    /// </summary>
+    [Theory]
+    [InlineData("AssetBundles/demo.install-tmp")]
+    [InlineData("config.txt.install-tmp")]
+    public void An_entry_named_like_a_staged_copy_refuses_the_install_before_anything_moves(string entry)
+    {
+        File.WriteAllText(Path.Combine(_download, entry), "not the bundle");
+        var failed = Install([entry, .. Changed]);
+        Finish(failed);
+
+        Assert.IsType<UnsafePathException>(failed.Exception!.InnerException);
+        Assert.False(Directory.Exists(Util.DataPath) && Directory.EnumerateFileSystemEntries(Util.DataPath, "*", SearchOption.AllDirectories).Any());
+        Assert.Equal("1", DemoVersion());
+    }
+
     [Fact]
     public void Installing_from_the_data_folder_onto_itself_keeps_the_files()
     {
