@@ -68,6 +68,7 @@ internal static class BundlePlanner
             {
                 var template = Template.Parse(name, File.ReadAllBytes(source.FullPath));
                 TemplateFieldCheck.Check(template, source, errors);
+                BinderContentCheck.Check(template, source, errors);
                 template.Destroy();
                 bundle.Assets.Add(new PlannedAsset(Record(AssetKind.Template), source, true, true, template.AssetReferences));
             }

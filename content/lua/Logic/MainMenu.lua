@@ -1,9 +1,9 @@
 -- The demo's main menu and its settings dialog, opened through the UI service (SL.UI) from the views
 -- "main_menu" and "settings" of the bundle "ui". The menu fades in over the running scene in layer
--- Normal; Start fades it out and destroys it; Settings opens the dialog in layer Dialog, whose Close
--- button closes it again. Every step runs in a frame routine and waits for the host's tasks there.
--- The dialog's "Gallery" tab gets its cards from a view pool, one page each, the page dots to match,
--- and an animated badge decoded from the bundle's GIF.
+-- Normal; its view table ("UI.MainMenu") wires its buttons: Start fades it out and destroys it; Settings
+-- opens the dialog in layer Dialog, whose Close button closes it again. Every step runs in a frame
+-- routine and waits for the host's tasks there. The dialog's "Gallery" tab gets its cards from a view
+-- pool, one page each, the page dots to match, and an animated badge decoded from the bundle's GIF.
 local Sounds = require "Logic.Sounds"
 
 local MainMenu = {}
@@ -80,8 +80,6 @@ function MainMenu.Open()
   if menu == nil then return end
   MainMenu.menu = menu
   Log.Info("demo: menu open")
-  onClick(menu, "Start", MainMenu.Start)
-  onClick(menu, "Settings", MainMenu.OpenSettings)
 end
 
 function MainMenu.Start()

@@ -33,8 +33,10 @@ local PoolEmpty = CS.Framework.Service.PoolEmptyBehavior
 local PoolFull = CS.Framework.Service.PoolMaxEmptyBehavior
 local Label = CS.Kestrune.Platform.UI.Label
 local Button = CS.Kestrune.Platform.UI.Controls.Button
+local BattleHudViewModel = CS.Framework.BattleHudViewModel
 
 DemoService.OrbCount = 4
+DemoService.PlayerHealth = 100
 DemoService.OrbRadius = 2.5
 DemoService.StarSpots = { { -4, 2 }, { 4, 2 }, { 4, -2 }, { -4, -2 } }
 
@@ -86,6 +88,7 @@ function DemoService:OnServiceStart()
   self.onTick = function()
     self.ticks = self.ticks + 1
     self:ShowScore()
+    self:TickPlayer()
     EventSystem.Fire("demo_tick", self.ticks)
     return true
   end
@@ -101,8 +104,12 @@ function DemoService:OnServiceStart()
 end
 
 -- The HUD is a UI template of bundle "ui": a canvas in the screen's bottom-right corner. Its button
--- counts clicks; its score label shows the ticks and the clicks.
+-- counts clicks; its score label shows the ticks and the clicks. The player's card beside it follows the
+-- "BattleHud" view model, registered before the HUD wakes so its bindings find their values.
 function DemoService:OpenHud()
+  self.player = BattleHudViewModel.Register().Character
+  self.player.Name.Value = "Kestrel"
+  self.player.Health.Current.Value = DemoService.PlayerHealth
   local template = SL.Asset:LoadAssetSync(SceneObject, "ui", "hud")
   self.hud = SceneObject.Instantiate(template, nil, false)
   local panel = self.hud.Transform:Find("Panel")
@@ -116,6 +123,14 @@ function DemoService:OpenHud()
   end
   self.button.OnClick:AddListener(self.onClick)
   -- Pointer input reaches the button through the event system the UI service placed at the boot.
+end
+
+-- Each tick the player loses a little health and heals at the bottom; the charge lights burn on
+-- every other tick.
+function DemoService:TickPlayer()
+  local health = self.player.Health.Current
+  health.Value = health.Value > 10 and health.Value - 10 or DemoService.PlayerHealth
+  self.player.XuliAvailable.Value = self.ticks % 2 == 0
 end
 
 function DemoService:ShowScore()

@@ -29,6 +29,7 @@ internal static class HostStatics
         LuaFileUtils.Reset();
         LuaTaskLock.Reset();
         ViewModel.Reset();
+        Localize.Reset();
         LazyImageHelper.Reset();
         ClientProfiler.Reset();
         TouchControls.FTCInput.Reset();

@@ -1,0 +1,89 @@
+using System.Text.Json;
+using Framework;
+using Kestrune.Platform.Content.Templates;
+
+namespace Kestrune.ContentBuilder;
+
+/// <summary>
+/// Checks the Lua binders' template data, which the engine would otherwise only reject when a view opens:
+/// the table name must be a dotted Lua name, every entry kind one the binder knows, and every entry that
+/// reads from an object must name one of the template's objects.
+/// </summary>
+internal static class BinderContentCheck
+{
+    public static void Check(Template template, SourceFile source, ErrorSink errors)
+    {
+        var ids = new HashSet<string>(StringComparer.Ordinal);
+        CollectIds(template.Root, ids);
+        Check(template.Root, ids, source, errors);
+    }
+
+    private static void CollectIds(TemplateNode node, HashSet<string> ids)
+    {
+        if (node.Id is { } id) ids.Add(id);
+        foreach (var component in node.Components)
+            if (component.Id is { } componentId) ids.Add(componentId);
+        foreach (var child in node.Children) CollectIds(child, ids);
+    }
+
+    private static void Check(TemplateNode node, HashSet<string> ids, SourceFile source, ErrorSink errors)
+    {
+        foreach (var component in node.Components)
+        {
+            var kinds = TemplateInstantiator.ResolveComponentType(component.TypeName) switch
+            {
+                { } t when t == typeof(ViewBinder) => typeof(ViewBinder.BindComponent),
+                { } t when t == typeof(LuaUIBehaviour) => typeof(LuaUIBehaviour.BindComponent),
+                _ => null,
+            };
+            if (kinds is null || component.Fields.ValueKind != JsonValueKind.Object) continue;
+            if (Property(component.Fields, "Content") is { ValueKind: JsonValueKind.Object } content)
+                CheckContent(content, kinds, node.Name, ids, source, errors);
+        }
+        foreach (var child in node.Children) Check(child, ids, source, errors);
+    }
+
+    private static void CheckContent(JsonElement content, Type kinds, string owner, HashSet<string> ids, SourceFile source, ErrorSink errors)
+    {
+        if (Property(content, "LuaTableName") is { ValueKind: JsonValueKind.String } name
+            && name.GetString() is { Length: > 0 } tableName && !LuaBinderTable.IsValidName(tableName))
+            errors.AddNear(source, $"{owner}: the Lua table name \"{tableName}\" is not a dotted Lua identifier", name.GetRawText());
+        if (Property(content, "List") is not { ValueKind: JsonValueKind.Array } list) return;
+        foreach (var entry in list.EnumerateArray())
+        {
+            if (entry.ValueKind != JsonValueKind.Object) continue;
+            var field = Property(entry, "FieldName") is { ValueKind: JsonValueKind.String } f ? f.GetString() ?? "" : "";
+            var near = field.Length > 0 ? "\"" + field + "\"" : null;
+            if (Kind(entry, kinds) is not { } kind)
+            {
+                var raw = Property(entry, "ComponentType")?.GetRawText() ?? "(none)";
+                errors.AddNear(source, $"{owner}: entry \"{field}\" has the unknown kind {raw} for {kinds.DeclaringType!.Name}", near ?? raw);
+                continue;
+            }
+            if (!BindKinds.NeedsTarget(kind)) continue;
+            var target = Property(entry, "TargetObject");
+            var id = target is { ValueKind: JsonValueKind.Object } t && Property(t, "ref") is { ValueKind: JsonValueKind.String } r ? r.GetString() : null;
+            if (id is null || !ids.Contains(id))
+                errors.AddNear(source, $"{owner}: entry \"{field}\" of kind {Enum.GetName(kinds, kind)} needs a TargetObject naming an object of the template{(id is null ? "" : $" (there is no \"{id}\")")}", near);
+        }
+    }
+
+    /// <summary>The kind's number, or null when it is not a member of the binder's kinds.</summary>
+    private static int? Kind(JsonElement entry, Type kinds)
+    {
+        var value = Property(entry, "ComponentType");
+        if (value is null) return 0;
+        if (value.Value.ValueKind == JsonValueKind.Number && value.Value.TryGetInt32(out var number))
+            return Enum.IsDefined(kinds, number) ? number : null;
+        if (value.Value.ValueKind == JsonValueKind.String && Enum.TryParse(kinds, value.Value.GetString(), ignoreCase: true, out var parsed))
+            return (int)parsed!;
+        return null;
+    }
+
+    private static JsonElement? Property(JsonElement obj, string name)
+    {
+        foreach (var property in obj.EnumerateObject())
+            if (string.Equals(property.Name, name, StringComparison.OrdinalIgnoreCase)) return property.Value;
+        return null;
+    }
+}
