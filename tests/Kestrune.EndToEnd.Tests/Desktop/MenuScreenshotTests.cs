@@ -5,8 +5,8 @@ namespace Kestrune.EndToEnd.Tests.Desktop;
 
 /// <summary>
 /// The demo's main menu in a real window: opened through SL.UI.CreateView and faded in over the scene,
-/// a sliced panel at the left edge (x 24–294, y 210–510 of the 1280 x 720 window, from the top left)
-/// with the title and two sliced buttons; the scene's block still shows at the centre.
+/// a sliced panel at the left edge (x 24–294, y 210–580 of the 1280 x 720 window, from the top left)
+/// with the title, two sliced buttons and three tips; the scene's block still shows at the centre.
 /// </summary>
 public sealed class MenuScreenshotTests(PackagedContent content) : IClassFixture<PackagedContent>, IDisposable
 {
