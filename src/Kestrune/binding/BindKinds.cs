@@ -1,6 +1,5 @@
 using System.Globalization;
 using Framework.Scripting;
-using Kestrune.Platform.Content.Templates;
 using Kestrune.Platform.Diagnostics;
 using Kestrune.Platform.Objects;
 using Kestrune.Platform.UI;
@@ -30,21 +29,8 @@ internal static class BindKinds
     public const int UIBehaviour = 36;
     public const int Sprite = 41;
 
-    // Components of kinds this build may not carry (pools, paging, long-press buttons, signed-distance-field
-    // text) are found by class name, so they bind once those classes exist.
-    private static readonly Dictionary<int, string> ByName = new()
-    {
-        [12] = "Framework.UIViewPool",
-        [13] = "Framework.UIMultiViewPool",
-        [16] = "Framework.UIScrollViewPaging",
-        [17] = "Framework.UIPagingBinding",
-        [21] = "Framework.LongPressButton",
-        [37] = "SdfText",
-        [38] = "SdfTextUI",
-        [39] = "SdfDropDown",
-        [40] = "SdfInputField",
-    };
-
+    // The world-space distance-field text and the distance-field drop-down and input field have no class
+    // here: their kinds write nil, as for a target without that component.
     private static readonly Dictionary<int, Type> ByType = new()
     {
         [3] = typeof(Label),
@@ -56,15 +42,21 @@ internal static class BindKinds
         [9] = typeof(Dropdown),
         [10] = typeof(InputField),
         [11] = typeof(ScrollRect),
+        [12] = typeof(UIViewPool),
+        [13] = typeof(UIMultiViewPool),
         [14] = typeof(LayoutGroup),
         [15] = typeof(UIWindow),
+        [16] = typeof(UIScrollViewPaging),
+        [17] = typeof(UIPagingBinding),
         [18] = typeof(RectTransform),
         [19] = typeof(CanvasGroup),
+        [21] = typeof(LongPressButton),
         [23] = typeof(GridLayoutGroup),
         [24] = typeof(VerticalLayoutGroup),
         [25] = typeof(HorizontalLayoutGroup),
         [26] = typeof(LayoutElement),
         [27] = typeof(Localize),
+        [38] = typeof(SdfLabel),
     };
 
     /// <summary>True for kinds that cannot be written without a target object.</summary>
@@ -135,11 +127,6 @@ internal static class BindKinds
     private static LuaTable? TableOf<T>(SceneObject target, int kind) where T : class, ILuaBinder =>
         (target.GetComponent<T>() ?? throw new InvalidOperationException($"entry kind {kind}: {target.Name} has no {typeof(T).Name}")).GetTable();
 
-    private static Component? ComponentOf(SceneObject target, int kind)
-    {
-        if (ByType.TryGetValue(kind, out var type)) return target.GetComponent(type);
-        return ByName.TryGetValue(kind, out var name) && TemplateInstantiator.ResolveComponentType(name) is { } found
-            ? target.GetComponent(found)
-            : null;
-    }
+    private static Component? ComponentOf(SceneObject target, int kind) =>
+        ByType.TryGetValue(kind, out var type) ? target.GetComponent(type) : null;
 }
