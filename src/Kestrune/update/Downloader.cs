@@ -107,9 +107,18 @@ public sealed partial class Downloader
 
             // Checked before any request leaves: a request already sent for a list that then fails
             // would go on writing files for a pass that no longer exists.
-            if (FirstDuplicate() is { } duplicate)
+            if (FirstDuplicate(static t => t.url) is { } duplicate)
             {
                 Log.Error("Download list names the url twice: " + duplicate);
+                IsSuccess = false;
+                _fileList = [];
+                return;
+            }
+
+            // Two urls into one file would write it through two streams, and the digest of one would delete the other.
+            if (FirstDuplicate(static t => Path.GetFullPath(t.path)) is { } shared)
+            {
+                Log.Error("Download list names the path twice: " + shared);
                 IsSuccess = false;
                 _fileList = [];
                 return;
@@ -365,11 +374,11 @@ public sealed partial class Downloader
         }
     }
 
-    private string? FirstDuplicate()
+    private string? FirstDuplicate(Func<(string url, string path, string md5), string> key)
     {
         var seen = new HashSet<string>(StringComparer.Ordinal);
-        foreach (var (url, _, _) in _fileList)
-            if (!seen.Add(url)) return url;
+        foreach (var task in _fileList)
+            if (!seen.Add(key(task))) return key(task);
         return null;
     }
 

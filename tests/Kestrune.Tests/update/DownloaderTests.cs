@@ -169,6 +169,22 @@ public sealed class DownloaderTests
         Assert.Empty(File.ReadAllBytes(path));
     }
 
+    /// <summary>Two urls into one file: the second would resume onto the first's verified bytes, fail its digest and delete them.</summary>
+    [Fact]
+    public void A_path_listed_twice_fails_the_download_before_any_request()
+    {
+        var other = DownloadBench.Bytes(Size, 3);
+        using var bench = new DownloadBench(e => e.ServeFileAsync(e.Path == "/b" ? other : File1));
+        var downloader = new Downloader(bench.PathOf(""));
+        downloader.AddTask(bench.Url("a"), "sub/file.bin", DownloadBench.Md5(File1));
+        downloader.AddTask(bench.Url("b"), "sub/./file.bin", DownloadBench.Md5(other));
+        bench.Run(downloader.Download);
+
+        Assert.False(downloader.IsSuccess);
+        Assert.Empty(bench.Peer.Requests);
+        Assert.Contains(bench.Errors, l => l.Contains("Download list names the path twice: " + bench.PathOf("sub/file.bin"), StringComparison.Ordinal));
+    }
+
     [Fact]
     public void An_empty_queue_sends_nothing_and_succeeds()
     {
