@@ -89,6 +89,7 @@ function MainMenu.Start()
   MainMenu.CloseSettings()
   close(menu)
   Log.Info("demo: menu closed")
+  if MainMenu.OnStart ~= nil then MainMenu.OnStart() end
 end
 
 -- One card per page from the pager's pool, the dots to match, and the badge playing from its bytes.

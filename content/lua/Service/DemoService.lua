@@ -3,7 +3,8 @@
 -- the frame rate and "Root" time as text.
 -- Music plays from the start. Keys: P pauses and resumes "Root" (with a click, lower while paused),
 -- A HUD in the bottom-right corner shows a Chinese title, a button that counts clicks and the score.
--- At the start a main menu (Logic/MainMenu.lua) fades in over the scene; its Start button closes it.
+-- At the start a main menu (Logic/MainMenu.lua) fades in over the scene; its Start button closes it
+-- and enters the battle (Logic/Battle.lua).
 -- The player (a cyan disc) moves with the "Move" stick on the left half of the screen, the mouse or
 -- the arrow keys and WASD; Fire (or Space) and Dodge (or Left Shift) act (Logic/Controls.lua).
 -- M turns the music off and on, C plays a chime (the block bounces with it), R restarts the host,
@@ -13,6 +14,7 @@ local Sounds = require "Logic.Sounds"
 local MainMenu = require "Logic.MainMenu"
 local Controls = require "Logic.Controls"
 local DebugOverlay = require "Logic.DebugOverlay"
+local Battle = require "Logic.Battle"
 
 local DemoService = { children = {}, frames = 0, ticks = 0 }
 
@@ -98,6 +100,7 @@ function DemoService:OnServiceStart()
   Controls.Open()
   coroutine.frame.start(DemoService.Ticker, self)
   coroutine.frame.start(Sounds.Start)
+  MainMenu.OnStart = function() self:EnterBattle() end
   coroutine.frame.start(MainMenu.Open)
   self:Layout()
   Log.Info("demo: " .. DemoService.OrbCount .. " orbs spawned")
@@ -200,8 +203,18 @@ function DemoService:OnServiceUpdate()
   end
 end
 
+-- The menu's Start button leads into the battle (Logic/Battle.lua); the orbs and the star make room
+-- for it, and the block stays as the arena's centrepiece.
+function DemoService:EnterBattle()
+  self.star.SceneObject:SetActive(false)
+  for _, orb in ipairs(self.orbs) do orb:SetActive(false) end
+  Battle.Enter(Controls.player and Controls.player.SceneObject)
+end
+
 function DemoService:OnServiceStop()
   self.stopped = true
+  Battle.Leave()
+  MainMenu.OnStart = nil
   MainMenu.Forget()
   Controls.Close()
   DebugOverlay.Forget()

@@ -1,0 +1,89 @@
+using System.Numerics;
+using Kestrune.EndToEnd.Tests.Desktop;
+using Kestrune.Platform.Input;
+
+namespace Kestrune.EndToEnd.Tests.Demo;
+
+/// <summary>
+/// The menu's Start button enters the battle: the player fights in a walled arena with pillars, goblins
+/// wake after a moment and chase the player, crates break when the player walks into them. Positions
+/// are the centres of what the objects drew.
+/// </summary>
+[Collection("Engine")]
+public sealed class DemoBattleTests(PackagedContent content) : IClassFixture<PackagedContent>
+{
+    private static DemoHost InBattle(PackagedContent content)
+    {
+        var demo = new DemoHost(content.Path);
+        Assert.True(demo.RunUntilLogged("demo: menu open"), string.Join("\n", demo.Messages.Concat(demo.Errors)));
+        demo.Harness.Step(20);
+        demo.Harness.Backend.QueueClick(demo.CentreOf("Start"));
+        Assert.True(demo.RunUntilLogged("battle: entered with 4 goblins and 3 crates", maxFrames: 60), string.Join("\n", demo.Errors));
+        demo.Harness.Step(2);
+        return demo;
+    }
+
+    [Fact]
+    public void The_goblins_wake_and_close_in_on_the_player_around_the_pillars()
+    {
+        using var demo = InBattle(content);
+        var player = demo.CentreOf("Player");
+        float Nearest() => Enumerable.Range(1, 4).Min(i => Vector2.Distance(demo.CentreOf("Goblin " + i), player));
+        var before = Nearest();
+
+        Assert.True(demo.RunUntilLogged("battle: the goblins wake", maxFrames: 400));
+        demo.Harness.Step(150);
+
+        Assert.True(Nearest() < before - 2, $"nearest goblin {before} away, then {Nearest()}");
+        Assert.Empty(demo.Errors);
+    }
+
+    [Fact]
+    public void Walking_into_a_crate_breaks_it()
+    {
+        using var demo = InBattle(content);
+        Assert.Equal(3, demo.Items("Crate(Clone)").Count + demo.Items("Crate").Count);
+
+        // The crate right of the start: up to its row, then right into it.
+        demo.Harness.Backend.QueueInput(s => s.SetKey(Key.W, true));
+        demo.Harness.Step(24);
+        demo.Harness.Backend.QueueInput(s => { s.SetKey(Key.W, false); s.SetKey(Key.D, true); });
+        demo.Harness.Step(90);
+        demo.Harness.Backend.QueueInput(s => s.SetKey(Key.D, false));
+        demo.Harness.Step(5);
+
+        Assert.Equal(2, demo.Items("Crate(Clone)").Count + demo.Items("Crate").Count);
+        Assert.Empty(demo.Errors);
+    }
+
+    [Fact]
+    public void A_long_fight_with_swings_stays_free_of_errors_and_the_goblins_stay_in_the_arena()
+    {
+        using var demo = InBattle(content);
+        var warnings = demo.Warnings.Count;
+        for (var round = 0; round < 40; round++)
+        {
+            var key = (round % 4) switch { 0 => Key.A, 1 => Key.W, 2 => Key.D, _ => Key.S };
+            demo.Harness.Backend.QueueInput(s => { s.SetKey(key, true); s.SetKey(Key.Space, true); });
+            demo.Harness.Step(2);
+            demo.Harness.Backend.QueueInput(s => s.SetKey(Key.Space, false));
+            demo.Harness.Step(20);
+            demo.Harness.Backend.QueueInput(s => s.SetKey(key, false));
+            demo.Harness.Step(1);
+        }
+
+        var counts = Framework.Service.SL.Lua!.DoString("local b = require 'Logic.Battle' return b.hits, b.bounces", "check");
+        Assert.True((long)counts[0]! > 0, "no swing hit a goblin");
+        Assert.True((long)counts[1]! > 0, "no goblin bounced");
+        Assert.Empty(demo.Errors);
+        Assert.True(demo.Warnings.Count - warnings < 5, string.Join("\n", demo.Warnings.Skip(warnings)));
+        for (var i = 1; i <= 4; i++)
+        {
+            var goblin = demo.Items("Goblin " + i);
+            if (goblin.Count == 0) continue;
+            var at = demo.CentreOf("Goblin " + i);
+            Assert.InRange(at.X, -7.6f, 7.6f);
+            Assert.InRange(at.Y, -4.6f, 4.6f);
+        }
+    }
+}
