@@ -121,7 +121,7 @@ local function checkClear()
 end
 
 -- The player's battle service: a goblin inside a live swing is hit once per swing.
-PlayerService = {}
+local PlayerService = {}
 
 function PlayerService.MeleeHit(owner, go)
   local enemy = go:GetComponent(F.BaseEnemyActor)
@@ -143,7 +143,7 @@ function PlayerService.MeleeHit(owner, go)
 end
 
 -- The enemies' battle service: path finding toward the player, and bounces that last a moment.
-EnemyService = {}
+local EnemyService = {}
 
 function EnemyService.Rebound(enemy, normal)
   Battle.bounces = Battle.bounces + 1
@@ -201,7 +201,7 @@ function EnemyService.Update(dt)
 end
 
 -- The crates' manager: the player's touch breaks a crate.
-BoxManager = {}
+local BoxManager = {}
 
 function BoxManager.CollisionHurt(go)
   local box = go:GetComponent(F.Box)
@@ -213,7 +213,7 @@ function BoxManager.CollisionHurt(go)
 end
 
 -- Ticked by SandboxSetup once a logic frame.
-SandboxService = {}
+local SandboxService = {}
 
 function SandboxService.Update()
   local dt = Battle.clock.DeltaTime
@@ -245,6 +245,8 @@ end
 -- hero: the player's scene object to fight with, or nil for one of the battle's own.
 function Battle.Enter(hero)
   if Battle.root ~= nil then return end
+  -- The host's battle components find the services by these global names.
+  _G.PlayerService, _G.EnemyService, _G.BoxManager, _G.SandboxService = PlayerService, EnemyService, BoxManager, SandboxService
   Battle.clock = Timekeeper.Clock("Sandbox")
   Battle.root = SceneObject("Battle")
   Battle.enemies, Battle.crates, Battle.swing, Battle.swingId, Battle.cleared = {}, {}, 0, 0, false
@@ -298,6 +300,7 @@ function Battle.Leave()
   DungeonEvent.StageClear:Unregister(Battle.onClear)
   SceneObject.Destroy(Battle.root)
   Battle.root = nil
+  _G.PlayerService, _G.EnemyService, _G.BoxManager, _G.SandboxService = nil, nil, nil, nil
 end
 
 return Battle
