@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
+using System.Text.Json;
 using Framework;
 using Kestrune.Platform.Content;
 using Kestrune.Platform.Diagnostics;
@@ -102,6 +103,12 @@ internal static class BunnymarkWindow
         }
     }
 
+    private static float SpritePixelsPerUnit(string texturePath)
+    {
+        using var meta = JsonDocument.Parse(File.ReadAllText(texturePath + ".json"));
+        return meta.RootElement.TryGetProperty("sprite", out var sprite) && sprite.TryGetProperty("pixelsPerUnit", out var ppu) ? ppu.GetSingle() : 100f;
+    }
+
     private static double RawFrame(int count, string texturePath)
     {
         Rl.SetTraceLogLevel(TraceLogLevel.Error);
@@ -110,7 +117,8 @@ internal static class BunnymarkWindow
         Texture2D texture = Rl.LoadTexture(texturePath);
         var bunnies = Bunnymark.Spawn(count);
         const float PixelsPerUnit = Height / 10f;
-        var size = new Vector2(texture.Width, texture.Height) / 100f * PixelsPerUnit;
+        // The sprite's own size in world units, as its metadata gives it to the engine.
+        var size = new Vector2(texture.Width, texture.Height) / SpritePixelsPerUnit(texturePath) * PixelsPerUnit;
         var source = new Rectangle(0, 0, texture.Width, texture.Height);
         void Frame()
         {

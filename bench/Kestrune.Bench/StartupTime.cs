@@ -12,9 +12,10 @@ internal static class StartupTime
 {
     private const string Booted = "after LuaService";
 
-    public static void Print()
+    /// <param name="folder">The desktop build to start; the Release build output when not given.</param>
+    public static void Print(string? folder = null)
     {
-        string desktop = Path.Combine(DemoBenchmarks.RepositoryRoot(), "src", "Kestrune.Desktop", "bin", "Release", "net10.0");
+        string desktop = folder ?? Path.Combine(DemoBenchmarks.RepositoryRoot(), "src", "Kestrune.Desktop", "bin", "Release", "net10.0");
         string executable = Path.Combine(desktop, OperatingSystem.IsWindows() ? "Kestrune.Desktop.exe" : "Kestrune.Desktop");
         if (!File.Exists(executable))
         {
