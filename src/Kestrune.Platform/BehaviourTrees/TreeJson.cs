@@ -1,0 +1,125 @@
+using System.Reflection;
+using System.Text.Json;
+using Kestrune.Platform.Content;
+
+namespace Kestrune.Platform.BehaviourTrees;
+
+/// <summary>Reads the JSON of tree assets into recipes that build tasks; every fault names the tree and the task.</summary>
+internal static class TreeJson
+{
+    private const int MaxTasks = 10_000;
+
+    internal sealed record Node(string Task, IReadOnlyList<Node> Children, IReadOnlyList<FieldValue> Fields)
+    {
+        public TreeTask Build(TreeBuildContext context)
+        {
+            var task = TaskTypes.Create(Task)!;
+            foreach (var field in Fields) field.Apply(task, context);
+            switch (task)
+            {
+                case Composite composite:
+                    foreach (var child in Children) composite.Children.Add(child.Build(context));
+                    break;
+                case Decorator decorator when Children.Count > 0:
+                    decorator.Child = Children[0].Build(context);
+                    break;
+            }
+            return task;
+        }
+    }
+
+    internal sealed record FieldValue(PropertyInfo Property, string? VariableName, object? Value)
+    {
+        public void Apply(TreeTask task, TreeBuildContext context)
+        {
+            if (VariableName is not null)
+            {
+                Property.SetValue(task, context.Variable(VariableName, Property.PropertyType));
+                return;
+            }
+            if (typeof(SharedVariable).IsAssignableFrom(Property.PropertyType))
+            {
+                var constant = (SharedVariable)Activator.CreateInstance(Property.PropertyType)!;
+                constant.ObjectValue = Value;
+                Property.SetValue(task, constant);
+                return;
+            }
+            Property.SetValue(task, Value);
+        }
+    }
+
+    public static SharedVariable ReadVariable(string tree, JsonElement element)
+    {
+        var name = element.TryGetProperty("name", out var n) && n.ValueKind == JsonValueKind.String ? n.GetString()! : "";
+        var typeName = element.TryGetProperty("type", out var t) && t.ValueKind == JsonValueKind.String ? t.GetString()! : "";
+        if (name.Length == 0) throw new ContentFormatException($"The behaviour tree '{tree}' declares a variable without a name.");
+        var kind = TaskTypes.VariableKind(typeName)
+            ?? throw new ContentFormatException($"The behaviour tree '{tree}' declares '{name}' of the unknown kind '{typeName}'.");
+        var variable = (SharedVariable)Activator.CreateInstance(kind)!;
+        variable.Name = name;
+        if (element.TryGetProperty("value", out var value))
+            variable.ObjectValue = ReadScalar(tree, name, ValueType(kind), value);
+        return variable;
+    }
+
+    public static Node ReadNode(string tree, JsonElement element)
+    {
+        var count = 0;
+        return ReadNode(tree, element, ref count);
+    }
+
+    private static Node ReadNode(string tree, JsonElement element, ref int count)
+    {
+        if (++count > MaxTasks) throw new ContentFormatException($"The behaviour tree '{tree}' has more than {MaxTasks} tasks.");
+        if (element.ValueKind != JsonValueKind.Object || !element.TryGetProperty("task", out var taskName) || taskName.ValueKind != JsonValueKind.String)
+            throw new ContentFormatException($"The behaviour tree '{tree}' has a task without a \"task\" name.");
+        var name = taskName.GetString()!;
+        var sample = TaskTypes.Create(name) ?? throw new ContentFormatException($"The behaviour tree '{tree}' names the unknown task '{name}'.");
+        var fields = new List<FieldValue>();
+        if (element.TryGetProperty("fields", out var given) && given.ValueKind == JsonValueKind.Object)
+            foreach (var field in given.EnumerateObject()) fields.Add(ReadField(tree, sample, field));
+        var children = new List<Node>();
+        if (element.TryGetProperty("children", out var list) && list.ValueKind == JsonValueKind.Array)
+        {
+            if (sample is not (Composite or Decorator))
+                throw new ContentFormatException($"The behaviour tree '{tree}' gives children to the task '{name}', which takes none.");
+            foreach (var child in list.EnumerateArray()) children.Add(ReadNode(tree, child, ref count));
+        }
+        return new Node(name, children, fields);
+    }
+
+    private static FieldValue ReadField(string tree, TreeTask sample, JsonProperty field)
+    {
+        var property = sample.GetType().GetProperty(field.Name, BindingFlags.Public | BindingFlags.Instance);
+        if (property is null || !property.CanWrite || property.DeclaringType == typeof(TreeTask) && field.Name != nameof(TreeTask.FriendlyName))
+            throw new ContentFormatException($"The behaviour tree '{tree}' sets '{field.Name}', which the task '{sample.GetType().Name}' does not have.");
+        var shared = typeof(SharedVariable).IsAssignableFrom(property.PropertyType);
+        if (shared && field.Value.ValueKind == JsonValueKind.Object && field.Value.TryGetProperty("var", out var v) && v.ValueKind == JsonValueKind.String)
+            return new FieldValue(property, v.GetString()!, null);
+        var type = shared ? ValueType(property.PropertyType) : property.PropertyType;
+        return new FieldValue(property, null, ReadScalar(tree, field.Name, type, field.Value));
+    }
+
+    private static Type ValueType(Type sharedKind)
+    {
+        for (var t = sharedKind; t is not null; t = t.BaseType)
+            if (t.IsGenericType && t.GetGenericTypeDefinition() == typeof(SharedVariable<>)) return t.GetGenericArguments()[0];
+        return typeof(object);
+    }
+
+    private static object? ReadScalar(string tree, string field, Type type, JsonElement value)
+    {
+        try
+        {
+            if (type == typeof(string)) return value.GetString();
+            if (type == typeof(float)) return value.GetSingle();
+            if (type == typeof(int)) return value.GetInt32();
+            if (type == typeof(bool)) return value.GetBoolean();
+        }
+        catch (Exception e) when (e is InvalidOperationException or FormatException)
+        {
+            throw new ContentFormatException($"The behaviour tree '{tree}' gives '{field}' a value that is not a {type.Name}.");
+        }
+        throw new ContentFormatException($"The behaviour tree '{tree}' gives '{field}' a value; only text, numbers and truth values can be written in a tree file.");
+    }
+}

@@ -1,0 +1,39 @@
+using Framework.Scripting;
+using Framework.Service;
+using Kestrune.Platform.BehaviourTrees;
+
+namespace Framework;
+
+/// <summary>
+/// The scripts' object-pop function as the skill tasks use it: fetched once per task through one chunk, then
+/// asked for tree assets of the group "battle".
+/// </summary>
+internal sealed class SkillTreeLoader
+{
+    private const string PopChunk = "local opd = require \"Common/ObjectPreloader\"; return opd.PopObj;";
+    private const string ChunkName = "chunk";
+    private const string Group = "battle";
+
+    private bool _fetched;
+    private LuaFunction? _luaObjectPreload;
+
+    public ExternalBehaviorTree? Pop(string treeName)
+    {
+        var pop = Function();
+        var results = pop.CallResults(treeName, Group);
+        var tree = results.Length > 0 ? results[0] : null;
+        return tree as ExternalBehaviorTree;
+    }
+
+    private LuaFunction Function()
+    {
+        if (!_fetched)
+        {
+            // The chunk runs once per task object; a chunk that fails is logged by the tree like any task error.
+            _fetched = true;
+            var lua = SL.Lua ?? throw new InvalidOperationException("The skill trees need the Lua VM, which is not running.");
+            _luaObjectPreload = lua.DoString(PopChunk, ChunkName) is [LuaFunction function, ..] ? function : null;
+        }
+        return _luaObjectPreload ?? throw new InvalidOperationException("Common/ObjectPreloader.PopObj is not a Lua function; no skill tree can be loaded.");
+    }
+}

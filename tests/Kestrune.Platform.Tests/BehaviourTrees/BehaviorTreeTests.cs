@@ -1,0 +1,132 @@
+using Kestrune.Platform.BehaviourTrees;
+using Kestrune.Platform.Content;
+using Kestrune.Platform.Diagnostics;
+using Parallel = Kestrune.Platform.BehaviourTrees.Parallel;
+
+namespace Kestrune.Platform.Tests.BehaviourTrees;
+
+/// <summary>The composites' order, the decorators, shared variables and tree assets read from JSON.</summary>
+[Collection("Engine")]
+public sealed class BehaviorTreeTests
+{
+    private static ActionTask Step(List<string> log, string name, params TreeStatus[] answers)
+    {
+        var i = 0;
+        return new ActionTask(_ =>
+        {
+            log.Add(name);
+            return answers[Math.Min(i++, answers.Length - 1)];
+        });
+    }
+
+    [Theory]
+    [InlineData(false, TreeStatus.Failure, "a,b")]
+    [InlineData(true, TreeStatus.Success, "a,b")]
+    public void Sequences_stop_at_a_failure_and_selectors_at_a_success(bool selector, TreeStatus expected, string ticked)
+    {
+        var log = new List<string>();
+        Composite root = selector ? new Selector() : new Sequence();
+        root.Children.Add(Step(log, "a", selector ? TreeStatus.Failure : TreeStatus.Success));
+        root.Children.Add(Step(log, "b", selector ? TreeStatus.Success : TreeStatus.Failure));
+        root.Children.Add(Step(log, "c", TreeStatus.Success));
+
+        Assert.Equal(expected, new BehaviorTree(root).Tick(0.1f));
+        Assert.Equal(ticked, string.Join(",", log));
+    }
+
+    [Fact]
+    public void A_running_child_is_resumed_without_ticking_the_ones_before_it()
+    {
+        var log = new List<string>();
+        var root = new Sequence();
+        root.Children.Add(Step(log, "a", TreeStatus.Success));
+        root.Children.Add(new Wait { Seconds = new SharedFloat { Value = 0.25f } });
+        root.Children.Add(Step(log, "c", TreeStatus.Success));
+        var tree = new BehaviorTree(root);
+
+        Assert.Equal(TreeStatus.Running, tree.Tick(0.1f));
+        Assert.Equal(TreeStatus.Running, tree.Tick(0.1f));
+        Assert.Equal(TreeStatus.Success, tree.Tick(0.1f));
+        Assert.Equal("a,c", string.Join(",", log));
+        Assert.Equal(TreeStatus.Success, tree.Tick(0.1f));
+        Assert.Equal("a,c", string.Join(",", log));
+    }
+
+    [Fact]
+    public void Decorators_invert_repeat_and_a_parallel_fails_with_its_first_failing_child()
+    {
+        var log = new List<string>();
+        Assert.Equal(TreeStatus.Success, new BehaviorTree(new Inverter { Child = Step(log, "x", TreeStatus.Failure) }).Tick(0));
+        var repeated = new BehaviorTree(new Repeater { Count = 3, Child = Step(log, "r", TreeStatus.Success) });
+        Assert.Equal(TreeStatus.Running, repeated.Tick(0));
+        Assert.Equal(TreeStatus.Running, repeated.Tick(0));
+        Assert.Equal(TreeStatus.Success, repeated.Tick(0));
+        var parallel = new Parallel();
+        parallel.Children.Add(Step(log, "p1", TreeStatus.Running, TreeStatus.Running));
+        parallel.Children.Add(Step(log, "p2", TreeStatus.Running, TreeStatus.Failure));
+        var tree = new BehaviorTree(parallel);
+        Assert.Equal(TreeStatus.Running, tree.Tick(0));
+        Assert.Equal(TreeStatus.Failure, tree.Tick(0));
+        Assert.Equal(TreeStatus.Inactive, parallel.Children[0].Status);
+    }
+
+    [Fact]
+    public void A_throwing_task_fails_the_tree_once_with_a_logged_error()
+    {
+        EngineLog.ResetCapture();
+        _ = EngineLog.Capture;
+        var calls = 0;
+        var tree = new BehaviorTree(new ActionTask(_ => { calls++; throw new InvalidOperationException("boom"); }), "enemy");
+
+        Assert.Equal(TreeStatus.Failure, tree.Tick(0));
+        Assert.Equal(TreeStatus.Failure, tree.Tick(0));
+
+        Assert.Equal(1, calls);
+        Assert.Contains("Behaviour tree 'enemy' failed: boom", EngineLog.Capture.Lines(LogChannel.Error));
+    }
+
+    [Fact]
+    public void A_tree_asset_binds_task_fields_to_its_variables_and_a_reference_task_overrides_them()
+    {
+        var asset = ExternalBehaviorTree.Parse("wait_tree", """
+            {"variables":[{"name":"Delay","type":"SharedFloat","value":0.5}],
+             "root":{"task":"Sequence","children":[{"task":"Wait","fields":{"Seconds":{"var":"Delay"}}}]}}
+            """);
+        var tree = new BehaviorTree(asset);
+        Assert.Equal(TreeStatus.Running, tree.Tick(0.3f));
+        ((SharedFloat)tree.GetVariable("Delay")!).Value = 0.1f;
+        Assert.Equal(TreeStatus.Success, tree.Tick(0.0f));
+
+        var reference = new Reference(asset);
+        reference.Variables.Add(new SharedNamedVariable { Value = new NamedVariable { Name = "Delay", Value = new SharedFloat { Value = 2f } } });
+        var outer = new BehaviorTree(reference);
+        Assert.Equal(TreeStatus.Running, outer.Tick(1f));
+        Assert.Equal(TreeStatus.Success, outer.Tick(1f));
+        Assert.Equal(1, reference.Requests);
+    }
+
+    [Theory]
+    [InlineData("not json")]
+    [InlineData("{}")]
+    [InlineData("""{"root":{"task":"Explode"}}""")]
+    [InlineData("""{"root":{"task":"Wait","children":[]}}""")]
+    [InlineData("""{"root":{"task":"Wait","fields":{"Owner":1}}}""")]
+    [InlineData("""{"root":{"task":"Wait","fields":{"Seconds":"soon"}}}""")]
+    [InlineData("""{"variables":[{"name":"x","type":"System.IO.File"}],"root":{"task":"Wait"}}""")]
+    public void Broken_tree_files_are_refused_with_a_clear_error(string json)
+    {
+        var error = Assert.Throws<ContentFormatException>(() => ExternalBehaviorTree.Parse("bad", json));
+        Assert.Contains("'bad'", error.Message);
+    }
+
+    private sealed class Reference(ExternalBehaviorTree tree) : TreeReferenceTask
+    {
+        public int Requests { get; private set; }
+
+        public override IList<ExternalBehaviorTree>? GetExternalBehaviors()
+        {
+            Requests++;
+            return [tree];
+        }
+    }
+}
