@@ -114,6 +114,17 @@ public sealed class Engine : IDisposable
 
     internal CanvasRegistry Canvases { get; } = new();
 
+    /// <summary>The running full-screen effects, in the order they were enabled.</summary>
+    internal List<Effects.ImageEffect> ImageEffects { get; } = [];
+
+    /// <summary>Render textures lent to effects for part of a frame.</summary>
+    public Effects.RenderTexturePool TemporaryTextures { get; } = new();
+
+    /// <summary>This frame's full-screen work, handed to the backend with the render list.</summary>
+    public Effects.FrameEffects Effects => _renderList.Effects;
+
+    private Effects.RenderTexture? _scenePicture;
+
     internal AudioSourceRegistry AudioSources { get; }
 
     internal RoutineScheduler Routines { get; }
@@ -150,6 +161,48 @@ public sealed class Engine : IDisposable
             try { hook(); }
             catch (Exception e) { EngineLog.Exception(e); }
         }
+    }
+
+    /// <summary>
+    /// The camera hooks: every effect's pre-render, then the chain of pictures from the scene to the screen.
+    /// Effects are walked over a copy, so one enabled or disabled by another joins or leaves from the next frame.
+    /// </summary>
+    private void RunImageEffects()
+    {
+        var effects = _renderList.Effects;
+        effects.Clear();
+        effects.ScenePicture = null;
+        if (ImageEffects.Count == 0)
+        {
+            TemporaryTextures.EndFrame();
+            return;
+        }
+        var chain = ImageEffects.ToArray();
+        foreach (var effect in chain)
+        {
+            try { effect.OnPreRender(); }
+            catch (Exception e) { EngineLog.Exception(e); }
+        }
+        if (_scenePicture is null || _scenePicture.Width != ScreenWidth || _scenePicture.Height != ScreenHeight)
+            _scenePicture = new Effects.RenderTexture(Math.Max(1, ScreenWidth), Math.Max(1, ScreenHeight), 24, 0, "scene");
+        effects.ScenePicture = _scenePicture;
+        var source = _scenePicture;
+        for (var i = 0; i < chain.Length; i++)
+        {
+            var destination = i == chain.Length - 1 ? null : TemporaryTextures.GetTemporary(source.Width, source.Height);
+            var before = effects.Commands.Count;
+            try { chain[i].OnRenderImage(source, destination); }
+            catch (Exception e)
+            {
+                EngineLog.Exception(e);
+                effects.Blit(source, destination);
+            }
+            if (effects.Commands.Count == before) effects.Blit(source, destination);
+            if (source.IsTemporary) TemporaryTextures.ReleaseTemporary(source);
+            if (destination is null) break;
+            source = destination;
+        }
+        TemporaryTextures.EndFrame();
     }
 
     /// <summary>Runs one frame.</summary>
@@ -190,6 +243,7 @@ public sealed class Engine : IDisposable
         Renderers.Collect(_renderList);
         Canvases.Emit(_renderList, ScreenWidth, ScreenHeight);
         _renderList.FrameCount = Time.FrameCount;
+        RunImageEffects();
         RunSystems(EnginePhase.Render);
         Backend.Render(_renderList);
 

@@ -22,6 +22,9 @@ public sealed class RenderList
 
     public int FrameCount { get; internal set; }
 
+    /// <summary>The frame's full-screen effects, played after the items are drawn; empty without effects.</summary>
+    public Effects.FrameEffects Effects { get; } = new();
+
     public IReadOnlyList<RenderItem> Items => _items;
 
     public void Add(RenderItem item) => _items.Add(item with { Sequence = _items.Count });
@@ -80,5 +83,6 @@ public sealed class RenderList
         target.FrameCount = FrameCount;
         target._items.Clear();
         target._items.AddRange(_items);
+        target.Effects.CopyFrom(Effects);
     }
 }

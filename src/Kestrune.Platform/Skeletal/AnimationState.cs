@@ -1,0 +1,78 @@
+namespace Kestrune.Platform.Skeletal;
+
+/// <summary>
+/// Tracks of animations over a skeleton. Track 0 poses from the setup pose; higher tracks are laid over the
+/// lower ones in order. A new animation on a busy track mixes in over <see cref="DefaultMix"/> seconds.
+/// </summary>
+public sealed class AnimationState(SkeletonData data)
+{
+    private readonly List<TrackEntry?> _tracks = [];
+
+    public SkeletonData Data { get; } = data ?? throw new ArgumentNullException(nameof(data));
+
+    public float DefaultMix { get; set; } = 0.2f;
+
+    public float TimeScale { get; set; } = 1;
+
+    public IReadOnlyList<TrackEntry?> Tracks => _tracks;
+
+    public TrackEntry? GetCurrent(int track) => track >= 0 && track < _tracks.Count ? _tracks[track] : null;
+
+    /// <summary>Plays the animation named <paramref name="animationName"/> on a track; an unknown name is an argument error.</summary>
+    public TrackEntry SetAnimation(int track, string animationName, bool loop)
+    {
+        if (track < 0 || track > 64) throw new ArgumentOutOfRangeException(nameof(track), "Tracks run from 0 to 64.");
+        var animation = Data.FindAnimation(animationName)
+            ?? throw new ArgumentException($"The skeleton '{Data.Name}' has no animation '{animationName}'.", nameof(animationName));
+        while (_tracks.Count <= track) _tracks.Add(null);
+        var entry = new TrackEntry(animation, loop);
+        if (_tracks[track] is { } previous)
+        {
+            previous.MixingFrom = null;
+            entry.MixingFrom = previous;
+            entry.MixDuration = DefaultMix;
+        }
+        _tracks[track] = entry;
+        return entry;
+    }
+
+    public void ClearTracks() => _tracks.Clear();
+
+    public void ClearTrack(int track)
+    {
+        if (track >= 0 && track < _tracks.Count) _tracks[track] = null;
+    }
+
+    public void Update(float deltaTime)
+    {
+        if (!float.IsFinite(deltaTime)) return;
+        var dt = deltaTime * TimeScale;
+        foreach (var entry in _tracks)
+        {
+            if (entry is null) continue;
+            entry.TrackTime += dt * entry.TimeScale;
+            if (entry.MixingFrom is null) continue;
+            entry.MixTime += dt;
+            entry.MixingFrom.TrackTime += dt * entry.MixingFrom.TimeScale;
+            if (entry.MixTime >= entry.MixDuration) entry.MixingFrom = null;
+        }
+    }
+
+    public void Apply(Skeleton skeleton)
+    {
+        ArgumentNullException.ThrowIfNull(skeleton);
+        for (var t = 0; t < _tracks.Count; t++)
+        {
+            if (_tracks[t] is not { } entry) continue;
+            var blend = t == 0 ? MixBlend.Setup : MixBlend.Replace;
+            var alpha = 1f;
+            if (entry.MixingFrom is { } from)
+            {
+                from.Animation.Apply(skeleton, from.TrackTime, from.TrackTime, from.Loop, 1, blend);
+                alpha = entry.MixDuration > 0 ? Math.Clamp(entry.MixTime / entry.MixDuration, 0, 1) : 1;
+                blend = MixBlend.Replace;
+            }
+            entry.Animation.Apply(skeleton, entry.TrackTime, entry.TrackTime, entry.Loop, alpha, blend);
+        }
+    }
+}
