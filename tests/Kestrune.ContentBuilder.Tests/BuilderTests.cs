@@ -150,6 +150,10 @@ public sealed class BuilderTests : IDisposable
     [InlineData("bundles/a/ui.template.json", "{\"components\": [{\"type\": \"Kestrune.Platform.UI.Image\", \"fields\": {\"color\": [1, 1, 1]}}],\n \"children\": [{\"components\": [\n {\"type\": \"Kestrune.Platform.UI.Image\", \"fields\": {\"color\": \"pinkish\"}}]}]}", "ui.template.json(3,", "is not a colour")]
     [InlineData("bundles/a/ui.template.json", "{\"components\": [{\"type\": \"Kestrune.Platform.UI.Label\", \"fields\": {\n\"alignment\": \"Middle\"}}]}", "ui.template.json(2,", "'Middle' is not a TextAnchor")]
     [InlineData("bundles/a/ui.template.json", "{\"components\": [{\"type\": \"Kestrune.Platform.UI.Label\", \"fields\": {\n\"fontSize\": \"big\"}}]}", "ui.template.json(2,", "fontSize")]
+    [InlineData("bundles/a/v.template.json", "{\"name\": \"V\", \"components\": [{\"type\": \"Framework.ViewBinder\", \"fields\": {\"Content\": {\n\"LuaTableName\": \"UI.Menu\\\") os.exit() --\"}}}]}", "v.template.json(2,", "not a dotted Lua identifier")]
+    [InlineData("bundles/a/v.template.json", "{\"name\": \"V\", \"components\": [{\"type\": \"Framework.ViewBinder\", \"fields\": {\"Content\": {\"List\": [\n{\"ComponentType\": 42, \"FieldName\": \"far\"}]}}}]}", "v.template.json(2,", "unknown kind 42")]
+    [InlineData("bundles/a/v.template.json", "{\"name\": \"V\", \"components\": [{\"type\": \"Framework.LuaUIBehaviour\", \"fields\": {\"Content\": {\"List\": [\n{\"ComponentType\": \"Sprite\", \"FieldName\": \"icon\"}]}}}]}", "v.template.json(1,", "'Sprite' is not a BindComponent")]
+    [InlineData("bundles/a/v.template.json", "{\"name\": \"V\", \"components\": [{\"type\": \"Framework.ViewBinder\", \"fields\": {\"Content\": {\"List\": [\n{\"ComponentType\": \"Button\", \"FieldName\": \"ok\"}]}}}]}", "v.template.json(2,", "needs a TargetObject")]
     [InlineData("bundles/a/broken.ttf", "not a font at all", "broken.ttf", "cannot be read")]
     public void Faults_are_reported_with_file_and_line(string path, string text, string where, string what)
     {

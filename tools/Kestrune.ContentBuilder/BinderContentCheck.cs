@@ -7,26 +7,13 @@ namespace Kestrune.ContentBuilder;
 /// <summary>
 /// Checks the Lua binders' template data, which the engine would otherwise only reject when a view opens:
 /// the table name must be a dotted Lua name, every entry kind one the binder knows, and every entry that
-/// reads from an object must name one of the template's objects.
+/// reads from an object must name one.
 /// </summary>
 internal static class BinderContentCheck
 {
-    public static void Check(Template template, SourceFile source, ErrorSink errors)
-    {
-        var ids = new HashSet<string>(StringComparer.Ordinal);
-        CollectIds(template.Root, ids);
-        Check(template.Root, ids, source, errors);
-    }
+    public static void Check(Template template, SourceFile source, ErrorSink errors) => Check(template.Root, source, errors);
 
-    private static void CollectIds(TemplateNode node, HashSet<string> ids)
-    {
-        if (node.Id is { } id) ids.Add(id);
-        foreach (var component in node.Components)
-            if (component.Id is { } componentId) ids.Add(componentId);
-        foreach (var child in node.Children) CollectIds(child, ids);
-    }
-
-    private static void Check(TemplateNode node, HashSet<string> ids, SourceFile source, ErrorSink errors)
+    private static void Check(TemplateNode node, SourceFile source, ErrorSink errors)
     {
         foreach (var component in node.Components)
         {
@@ -38,12 +25,12 @@ internal static class BinderContentCheck
             };
             if (kinds is null || component.Fields.ValueKind != JsonValueKind.Object) continue;
             if (Property(component.Fields, "Content") is { ValueKind: JsonValueKind.Object } content)
-                CheckContent(content, kinds, node.Name, ids, source, errors);
+                CheckContent(content, kinds, node.Name, source, errors);
         }
-        foreach (var child in node.Children) Check(child, ids, source, errors);
+        foreach (var child in node.Children) Check(child, source, errors);
     }
 
-    private static void CheckContent(JsonElement content, Type kinds, string owner, HashSet<string> ids, SourceFile source, ErrorSink errors)
+    private static void CheckContent(JsonElement content, Type kinds, string owner, SourceFile source, ErrorSink errors)
     {
         if (Property(content, "LuaTableName") is { ValueKind: JsonValueKind.String } name
             && name.GetString() is { Length: > 0 } tableName && !LuaBinderTable.IsValidName(tableName))
@@ -63,8 +50,9 @@ internal static class BinderContentCheck
             if (!BindKinds.NeedsTarget(kind)) continue;
             var target = Property(entry, "TargetObject");
             var id = target is { ValueKind: JsonValueKind.Object } t && Property(t, "ref") is { ValueKind: JsonValueKind.String } r ? r.GetString() : null;
-            if (id is null || !ids.Contains(id))
-                errors.AddNear(source, $"{owner}: entry \"{field}\" of kind {Enum.GetName(kinds, kind)} needs a TargetObject naming an object of the template{(id is null ? "" : $" (there is no \"{id}\")")}", near);
+            // A reference to an id the template lacks is reported by the reference check.
+            if (id is null)
+                errors.AddNear(source, $"{owner}: entry \"{field}\" of kind {Enum.GetName(kinds, kind)} needs a TargetObject naming an object of the template", near);
         }
     }
 
@@ -75,8 +63,9 @@ internal static class BinderContentCheck
         if (value is null) return 0;
         if (value.Value.ValueKind == JsonValueKind.Number && value.Value.TryGetInt32(out var number))
             return Enum.IsDefined(kinds, number) ? number : null;
-        if (value.Value.ValueKind == JsonValueKind.String && Enum.TryParse(kinds, value.Value.GetString(), ignoreCase: true, out var parsed))
-            return (int)parsed!;
+        // A kind by a name the enumeration lacks is already a field error; only numbers read unchecked.
+        if (value.Value.ValueKind == JsonValueKind.String)
+            return Enum.TryParse(kinds, value.Value.GetString(), ignoreCase: true, out var parsed) ? (int)parsed! : 0;
         return null;
     }
 
