@@ -3,6 +3,7 @@ using Framework.Scripting;
 using Framework.Service;
 using Kestrune.Platform.Animation;
 using Kestrune.Platform.Objects;
+using Kestrune.Platform.Particles;
 using Kestrune.Platform.Physics;
 using Kestrune.Platform.Rendering;
 using Kestrune.Platform.UI;
@@ -150,15 +151,21 @@ public sealed partial class ObjectBinder : GameLogic, ILogicUpdate, ILogicInitia
         BindComponent.Collider2D => target.GetComponent<Collider2D>(),
         BindComponent.Renderer => target.GetComponent<Renderer>(),
         BindComponent.Animator => target.GetComponent<Animator>(),
+        BindComponent.ParticleSystem => target.GetComponent<ParticleSystem>(),
+        BindComponent.LineRenderer => target.GetComponent<LineRenderer>(),
         BindComponent.SpriteRenderer => target.GetComponent<SpriteRenderer>(),
         BindComponent.InputField => target.GetComponent<InputField>(),
         BindComponent.ScrollView => target.GetComponent<ScrollRect>(),
+        BindComponent.PoolView => target.GetComponent<UIViewPool>(),
+        BindComponent.MultiPoolView => target.GetComponent<UIMultiViewPool>(),
         BindComponent.Layout => target.GetComponent<LayoutGroup>(),
         BindComponent.UiWindow => target.GetComponent<UIWindow>(),
+        BindComponent.ScrollViewPaging => target.GetComponent<UIScrollViewPaging>(),
+        BindComponent.ScrollViewPagingBinding => target.GetComponent<UIPagingBinding>(),
         BindComponent.RectTransform => target.GetComponent<RectTransform>(),
         BindComponent.CircleCollider2D => target.GetComponent<CircleCollider2D>(),
         BindComponent.SdfTextUI => target.GetComponent<SdfLabel>(),
-        // Kinds whose components this engine does not have: the field is nil, as for an object without one.
+        // The world-space distance-field text has no class here: nil, as for an object without one.
         _ => null,
     };
 }

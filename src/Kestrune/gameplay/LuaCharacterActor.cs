@@ -23,9 +23,9 @@ public sealed class LuaCharacterActor : AbstractActor
     public Transform? _muzzleTransform;
     public Transform? _aimTargetTransform;
     public Transform? SniperFanTransform;
-    public Renderer? _line;
+    public LineRenderer? _line;
     public Collider2D? Collision;
-    public Renderer? _bodyRenderer;
+    public MeshRenderer? _bodyRenderer;
     public float _flipSign = 1f;
     public Vector2 _dodgeDirection;
 #pragma warning restore IDE1006, CA1707

@@ -133,4 +133,37 @@ public sealed class TriggerTests : IDisposable
         _host.Step();
         Assert.Equal(frame + 1, _host.Harness.Engine.Time.FrameCount);
     }
+
+    [Fact]
+    public void Script_errors_in_every_battle_callback_are_logged_and_the_battle_goes_on()
+    {
+        Lua("""
+            local function fail() error("scripted failure") end
+            PlayerService = { MeleeHit = fail }
+            EnemyService = { Rebound = fail, CollisionRebound = fail, GetState = fail, UseSkill = fail }
+            BoxManager = { CollisionHurt = fail }
+            SandboxService = { Update = fail }
+            """);
+        new SceneObject("sandbox").AddComponent<SandboxSetup>();
+        var hero = Player(new Vector2(0f, -3f));
+        var melee = Area<MeleeAttack>(Vector2.Zero);
+        melee.SetUp(hero, "Player");
+        Area<ScanAttack>(Vector2.Zero).SetUp(hero);
+        Body("a", new Vector2(-0.3f, 0f), Layer.ID.Enemy).AddComponent<Enemy1Actor>();
+        Body("b", new Vector2(0.3f, 0f), Layer.ID.Enemy).AddComponent<Enemy1Actor>();
+        var wall = Wall(new Vector2(0f, -4f), new Vector2(6f, 1f));
+        var box = wall.SceneObject.AddComponent<Box>();
+        var hurt = wall.SceneObject.AddComponent<CollisionHurt>();
+        hurt._box = box;
+        hero.SceneObject.AddComponent<ReboundBox>();
+        var frame = _host.Harness.Engine.Time.FrameCount;
+
+        _host.Step(30);
+
+        Assert.Equal(frame + 30, _host.Harness.Engine.Time.FrameCount);
+        Assert.False(melee.IsMissing);
+        Assert.True(wall.Enabled);
+        Assert.Contains(_host.Harness.Log.Entries, e => e.Message.Contains("scripted failure", StringComparison.Ordinal));
+        Assert.True(_host.Harness.Log.Entries.Count(e => e.Message.Contains("scripted failure", StringComparison.Ordinal)) < 400);
+    }
 }
