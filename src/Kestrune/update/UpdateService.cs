@@ -78,6 +78,7 @@ public sealed class UpdateService : Service, IUpdateService
     /// reports the outcome. With no install step prepared the files stay where they were downloaded.</summary>
     public async Task Update()
     {
+        ResetProgress();
         var observer = ObserveProgress();
         SL.Coroutine.Start(observer);
         try
@@ -148,6 +149,17 @@ public sealed class UpdateService : Service, IUpdateService
     {
         OnUpdateFinish();
         return Task.CompletedTask;
+    }
+
+    // A retry after a failed update counts its own files and bytes, not the failed run's on top of them.
+    private void ResetProgress()
+    {
+        _downloadedBytesFiles.Clear();
+        Interlocked.Exchange(ref _downloadedBytes, 0);
+        _downloadedFileCount = 0;
+        _totalFileCount = 0;
+        _filePath = "";
+        _currentProgressFile = "";
     }
 
     private IEnumerator ObserveProgress()

@@ -97,6 +97,35 @@ public sealed class UpdateServiceTests
         Assert.Equal([UpdateService.DownloadCompleteEvent], analytics.Events);
     }
 
+    /// <summary>A retry after a failed update reports its own bytes, not the failed one's on top of them.</summary>
+    [Fact]
+    public void An_update_run_again_after_a_failure_counts_its_progress_from_zero()
+    {
+        var file = DownloadBench.Bytes(5096, 3);
+        var serveGood = false;
+        using var host = new BootedHost(frameDelta: 0.05f);
+        using var peer = new HttpPeer(e => Volatile.Read(ref serveGood) ? e.ServeFileAsync(file) : e.AnswerAsync(200, DownloadBench.Bytes(5096, 4)));
+        var service = (UpdateService)SL.Update;
+        var path = Path.Combine(host.Harness.TempPath("download"), "f");
+        long lastBytes = 0;
+        service.DownloadedProgressChanged += (_, b) => lastBytes = b;
+
+        service.Prepare([(peer.BaseUrl + "f", path, DownloadBench.Md5(file))], 5096, null);
+        var failed = service.Update();
+        Pump(host, () => failed.IsCompleted);
+        Assert.Equal("OnUpdateFail()", service.CheckResult);
+
+        Volatile.Write(ref serveGood, true);
+        service.Prepare([(peer.BaseUrl + "f", path, DownloadBench.Md5(file))], 5096, null);
+        var retried = service.Update();
+        Pump(host, () => retried.IsCompleted);
+        host.Step();
+
+        Assert.Equal("OnUpdateFinish()", service.CheckResult);
+        Assert.Equal(5096, lastBytes);
+        Assert.Equal(5096, service.GetFileTotalSize(path));
+    }
+
     [Fact]
     public void A_failed_download_is_the_fail_outcome_and_a_failed_install_fails_the_task_with_no_outcome()
     {
