@@ -86,6 +86,7 @@ internal static class BundlePlanner
                     if (kind is AssetKind.Material or AssetKind.Animation or AssetKind.Animator) GatherReferences(document.RootElement, references);
                 if (kind == AssetKind.Animation) AnimationClipCheck.Check(AnimationClipReader.Read(name, bytes, null), source, errors);
                 if (kind == AssetKind.Animator) AnimatorControllerReader.Read(name, bytes, null);
+                if (kind == AssetKind.BehaviorTree) Kestrune.Platform.BehaviourTrees.ExternalBehaviorTree.Parse(name, System.Text.Encoding.UTF8.GetString(bytes));
                 bundle.Assets.Add(new PlannedAsset(Record(kind), source, true, true, references));
             }
             else
@@ -148,6 +149,8 @@ internal static class BundlePlanner
         : lowerPath.EndsWith(".anim.json", StringComparison.Ordinal) ? AssetKind.Animation
         : lowerPath.EndsWith(".controller.json", StringComparison.Ordinal) ? AssetKind.Animator
         : lowerPath.EndsWith(".mixer.json", StringComparison.Ordinal) ? AssetKind.Mixer
+        : lowerPath.EndsWith(".skeleton.json", StringComparison.Ordinal) ? AssetKind.Skeleton
+        : lowerPath.EndsWith(".tree.json", StringComparison.Ordinal) ? AssetKind.BehaviorTree
         : null;
 
     private static void AddImage(PlannedBundle bundle, SourceFile source, string path, string name, string entry, SourceFile? settingsFile, ErrorSink errors)

@@ -27,6 +27,8 @@ internal static class AssetDecoder
             AssetKind.Animator => AnimatorControllerReader.Read(record.Name, bundle.ReadEntry(record.Entry), r => LoadReferenced<AnimationClip>(bundle, record, r)),
             AssetKind.Mixer => DecodeMixer(bundle, record),
             AssetKind.Font => Font.FromTrueType(record.Name, bundle.ReadEntry(record.Entry)),
+            AssetKind.Skeleton => Skeletal.SkeletonReader.Read(record.Name, bundle.ReadEntry(record.Entry), t => bundle.LoadAsset<Texture2D>(t)),
+            AssetKind.BehaviorTree => BehaviourTrees.ExternalBehaviorTree.Parse(record.Name, new TextAsset(record.Name, bundle.ReadEntry(record.Entry)).Text),
             AssetKind.Manifest => new BundleManifest(ContentJson.Deserialize<ManifestDocument>(bundle.ReadEntry(record.Entry), "The manifest").Bundles),
             _ => throw new InvalidDataException($"Unknown asset kind '{record.Type}'."),
         };

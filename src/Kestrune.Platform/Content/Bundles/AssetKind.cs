@@ -17,10 +17,12 @@ public static class AssetKind
     public const string Mixer = "mixer";
     public const string Font = "font";
     public const string Manifest = "manifest";
+    public const string Skeleton = "skeleton";
+    public const string BehaviorTree = "behaviortree";
 
     public static readonly IReadOnlySet<string> All = new HashSet<string>(StringComparer.Ordinal)
     {
-        Text, Bytes, Texture, Sprite, Audio, Data, Template, Material, Shader, Animation, Animator, Mixer, Font, Manifest,
+        Text, Bytes, Texture, Sprite, Audio, Data, Template, Material, Shader, Animation, Animator, Mixer, Font, Manifest, Skeleton, BehaviorTree,
     };
 
     /// <summary>The class a kind loads as when nothing more specific is asked for.</summary>
@@ -39,6 +41,8 @@ public static class AssetKind
         Mixer => typeof(AudioMixer),
         Font => typeof(Rendering.Font),
         Manifest => typeof(BundleManifest),
+        Skeleton => typeof(Skeletal.SkeletonData),
+        BehaviorTree => typeof(BehaviourTrees.ExternalBehaviorTree),
         _ => typeof(Asset),
     };
 }
