@@ -1,5 +1,7 @@
 using System.Numerics;
+using Framework.Scripting;
 using Kestrune.Platform.Content.Serialization;
+using Kestrune.Platform.Diagnostics;
 using Kestrune.Platform.Loop;
 using Kestrune.Platform.UI;
 using Kestrune.Platform.UI.Controls;
@@ -10,13 +12,15 @@ namespace Framework;
 /// <summary>
 /// Snaps a scroll view to whole pages: when a drag ends, the nearest page becomes <see cref="Index"/> and
 /// the content eases there within half a second; the scripts can also move to a page. The page size is
-/// the content grid's cell size along the paging axis.
+/// the content grid's cell size along the paging axis. With a view binder, each move calls its table's
+/// "OnPageChange" with the page.
 /// </summary>
 public sealed partial class UIScrollViewPaging : UIComponent, IBeginDragHandler, IEndDragHandler
 {
     [SerializeField] internal GridLayoutGroup? _gridLayoutGroup;
     [SerializeField] internal RectTransform? _content;
     [SerializeField] internal PageDirection _direction;
+    [SerializeField] internal ViewBinder? _viewBinder;
 
     private float _pageSize;
     private bool _isDrag;
@@ -25,6 +29,8 @@ public sealed partial class UIScrollViewPaging : UIComponent, IBeginDragHandler,
     private float _t;
     private Toggle[]? _toggleArray;
     private ScrollRect? _scrollRect;
+    private LuaTable? _table;
+    private LuaFunction? _onPageChange;
 
     /// <summary>The current page.</summary>
     public BindableProperty<int> Index { get; } = new(0);
@@ -40,6 +46,11 @@ public sealed partial class UIScrollViewPaging : UIComponent, IBeginDragHandler,
     {
         var cell = _gridLayoutGroup?.CellSize ?? Vector2.Zero;
         _pageSize = _direction == PageDirection.Horizontal ? cell.X : cell.Y;
+        if (_viewBinder is { IsAlive: true } binder)
+        {
+            _table = binder.GetTable();
+            _onPageChange = _table?.GetFunction("OnPageChange");
+        }
         _scrollRect = GetComponent<ScrollRect>();
     }
 
@@ -70,6 +81,7 @@ public sealed partial class UIScrollViewPaging : UIComponent, IBeginDragHandler,
     {
         if (Inert) return;
         if (_toggleArray is not null) _toggleArray[page].IsOn = true;
+        NotifyPageChange(page);
         var position = _content is { IsAlive: true } content ? content.LocalPosition : Vector3.Zero;
         if (_direction == PageDirection.Horizontal)
         {
@@ -94,6 +106,20 @@ public sealed partial class UIScrollViewPaging : UIComponent, IBeginDragHandler,
         group.SetAllTogglesOff();
         _toggleArray[0].IsOn = true;
         TotalPages = _toggleArray.Length;
+    }
+
+    // A failing script is logged; the page still moves.
+    private void NotifyPageChange(int page)
+    {
+        if (_onPageChange is not { IsAlive: true } onPageChange || _table is null) return;
+        try
+        {
+            onPageChange.Call(_table, page);
+        }
+        catch (LuaScriptException e)
+        {
+            EngineLog.Error($"OnPageChange of '{Name}' failed: {e.Message}");
+        }
     }
 
     /// <summary>The page nearest the content's position, a half going to the even neighbour, within the pages.</summary>
