@@ -9,7 +9,7 @@ public static class AssetNames
 {
     /// <summary>Extensions of two parts that name what a JSON file holds.</summary>
     public static readonly IReadOnlyList<string> CompoundExtensions =
-        [".template.json", ".data.json", ".material.json", ".shader.json", ".anim.json", ".controller.json", ".mixer.json"];
+        [".template.json", ".data.json", ".material.json", ".shader.json", ".anim.json", ".controller.json", ".mixer.json", ".skeleton.json", ".tree.json"];
 
     /// <summary>"btn" for "ui/btn.png", "hero" for "hero.template.json", "Service.lua" for "Service.lua.bytes".</summary>
     public static string ShortName(string path)
