@@ -9,12 +9,15 @@
 -- the arrow keys and WASD; Fire (or Space) and Dodge (or Left Shift) act (Logic/Controls.lua).
 -- M turns the music off and on, C plays a chime (the block bounces with it), R restarts the host,
 -- F1 opens and closes the debug overlay (Logic/DebugOverlay.lua), Escape or Q quits.
+-- Battle effects (Logic/Effects.lua): the camera follows the block and shakes with the chime, sparks
+-- burst where the star lands, leaves fall, and a health bar over the block drains with the ticks.
 local EventSystem = require "Logic.EventSystem"
 local Sounds = require "Logic.Sounds"
 local MainMenu = require "Logic.MainMenu"
 local Controls = require "Logic.Controls"
 local DebugOverlay = require "Logic.DebugOverlay"
 local Battle = require "Logic.Battle"
+local Effects = require "Logic.Effects"
 
 local DemoService = { children = {}, frames = 0, ticks = 0 }
 
@@ -91,6 +94,7 @@ function DemoService:OnServiceStart()
     self.ticks = self.ticks + 1
     self:ShowScore()
     self:TickPlayer()
+    Effects.Tick(self.ticks)
     EventSystem.Fire("demo_tick", self.ticks)
     return true
   end
@@ -102,6 +106,7 @@ function DemoService:OnServiceStart()
   coroutine.frame.start(Sounds.Start)
   MainMenu.OnStart = function() self:EnterBattle() end
   coroutine.frame.start(MainMenu.Open)
+  coroutine.frame.start(Effects.Open, block)
   self:Layout()
   Log.Info("demo: " .. DemoService.OrbCount .. " orbs spawned")
 end
@@ -150,6 +155,8 @@ function DemoService:Ticker()
 end
 
 function DemoService:MoveStar()
+  local landed = self.star.Transform.Position
+  if self.ticks > 0 then Effects.Burst(landed.X, landed.Y) end
   local spot = DemoService.StarSpots[self.spot]
   place(self.star.SceneObject, spot[1], spot[2])
   self.starAnimator:SetTrigger("Hop")
@@ -192,6 +199,7 @@ function DemoService:OnServiceUpdate()
   elseif input:WasKeyPressed(Key.C) then
     Sounds.Chime(function() Log.Info("demo: chime finished") end)
     self:Bounce()
+    Effects.Hit()
   elseif input:WasKeyPressed(Key.F1) then
     coroutine.frame.start(DebugOverlay.Toggle)
   elseif input:WasKeyPressed(Key.R) then
@@ -218,6 +226,7 @@ function DemoService:OnServiceStop()
   MainMenu.Forget()
   Controls.Close()
   DebugOverlay.Forget()
+  Effects.Close()
   SL.Event:Unregister("demo_tick", self.onTick)
   self.button.OnClick:RemoveListener(self.onClick)
   SceneObject.Destroy(self.hud)

@@ -83,6 +83,8 @@ public sealed class SceneObjectEmitter : Behaviour
             particle.Transform.EulerAngles = rotation;
             particle.Transform.SetParent(Transform, worldPositionStays: true);
             particle.Transform.LocalScale = scale;
+            // A template kept hidden inside the emitter's own template is copied hidden; the particle is shown.
+            particle.SetActive(true);
         }
         _count++;
         OnParticleCreate?.Invoke(particle, EventArgs.Empty);

@@ -1,0 +1,61 @@
+-- Battle effects in the demo scene: the camera service's follow camera on the block, a spark burst
+-- from a pool where the star lands, falling leaves from the pooled emitter, and a health bar over the
+-- block that drains with the ticks and refills. Hit() (the chime) shakes the camera, plays a zoom
+-- pulse and a short slow motion of the battle clocks.
+local Await = require "Logic.Await"
+
+local Effects = {}
+
+local SceneObject = CS.Kestrune.Platform.Objects.SceneObject
+local EnemyHpBar = CS.Framework.EnemyHpBar
+local CameraService = CS.Framework.Service.CameraService
+local PoolEmpty = CS.Framework.Service.PoolEmptyBehavior
+local PoolFull = CS.Framework.Service.PoolMaxEmptyBehavior
+
+local function instantiate(name)
+  return SceneObject.Instantiate(SL.Asset:LoadAssetSync(SceneObject, "demo", name), nil, false)
+end
+
+-- A frame routine: the camera template loads through the asset service.
+function Effects.Open(block)
+  local camera = CameraService()
+  SL.Camera = camera
+  Effects.camera = camera
+  Await.Done(camera:Create(), "the battle camera", 10)
+  camera:SetCameraTarget(block.Transform)
+
+  SL.ObjectPool:CreateSceneObjectPool("spark", SL.Asset:LoadAssetSync(SceneObject, "demo", "spark_burst"), 2, 8, PoolEmpty.Grow, PoolFull.ReuseOldest)
+  Effects.leaves = instantiate("leaves")
+  Effects.bar = instantiate("hp_bar")
+  Effects.bar.Transform:SetLocalPosition(0, 1.3, 0)
+  Effects.hp = Effects.bar:GetComponent(EnemyHpBar)
+  Effects.hp:Show(0.3)
+  Log.Info("demo: effects ready")
+end
+
+function Effects.Burst(x, y)
+  local burst = SL.ObjectPool:Spawn("spark")
+  if burst then burst.Transform:SetLocalPosition(x, y, 0) end
+end
+
+-- Ten ticks drain the bar; the eleventh refills it.
+function Effects.Tick(ticks)
+  if Effects.hp then Effects.hp:SetValue(1 - (ticks % 11) / 10) end
+end
+
+function Effects.Hit()
+  local camera = Effects.camera
+  if not camera or not camera.Controller then return end
+  camera:Shake("hit")
+  camera:Scale("pulse")
+  camera:SlowMotion("slow motion")
+end
+
+function Effects.Close()
+  if Effects.camera and Effects.camera.Camera then SceneObject.Destroy(Effects.camera.Camera.SceneObject) end
+  if Effects.leaves then SceneObject.Destroy(Effects.leaves) end
+  if Effects.bar then SceneObject.Destroy(Effects.bar) end
+  Effects.camera, Effects.leaves, Effects.bar, Effects.hp = nil, nil, nil, nil
+end
+
+return Effects

@@ -1,0 +1,43 @@
+using Framework.Service;
+using Kestrune.EndToEnd.Tests.Desktop;
+using Kestrune.Platform.Input;
+using Kestrune.Platform.Rendering;
+
+namespace Kestrune.EndToEnd.Tests.Demo;
+
+[Collection("Engine")]
+public sealed class DemoEffectsTests(PackagedContent content) : IClassFixture<PackagedContent>
+{
+    [Fact]
+    public void The_demo_follows_the_block_bursts_sparks_where_the_star_lands_drops_leaves_and_shakes_with_the_chime()
+    {
+        using var demo = new DemoHost(content.Path);
+        Assert.True(demo.RunUntilLogged("demo: effects ready"), string.Join("\n", demo.Messages.Concat(demo.Errors)));
+        Assert.Same(SL.Camera.Camera, Camera.Main);
+
+        var sawSparks = false;
+        var sawLeaves = false;
+        for (var i = 0; i < 180 && !(sawSparks && sawLeaves); i++)
+        {
+            demo.Harness.Step();
+            sawSparks |= demo.Items("SparkBurst").Count > 5;
+            sawLeaves |= demo.Harness.Backend.LastFrame!.Items.Any(it => it.Owner.StartsWith("Leaf", StringComparison.Ordinal));
+        }
+        Assert.True(sawSparks, "No spark burst was drawn when the star hopped: " + string.Join(", ", demo.Harness.Backend.LastFrame!.Items.Select(it => it.Owner).Distinct()) + string.Join("\n", demo.Errors.Concat(demo.Warnings)));
+        Assert.True(sawLeaves, "No leaf fell.");
+        Assert.NotEmpty(demo.Items("Bar"));
+
+        var still = demo.Harness.Backend.LastFrame!.ViewCenter;
+        demo.Tap(Key.C);
+        var moved = false;
+        for (var i = 0; i < 6; i++)
+        {
+            demo.Harness.Step();
+            moved |= demo.Harness.Backend.LastFrame!.ViewCenter != still || demo.Harness.Backend.LastFrame.OrthographicSize < 5f;
+        }
+        Assert.True(moved, "The chime neither shook nor zoomed the camera.");
+        demo.Harness.Step(120);
+        Assert.Equal(5f, demo.Harness.Backend.LastFrame!.OrthographicSize, 3);
+        Assert.Empty(demo.Errors);
+    }
+}
