@@ -18,8 +18,9 @@ end
 
 -- A frame routine: the camera template loads through the asset service.
 function Effects.Open(block)
+  -- The demo keeps its camera service to itself rather than in the locator, so the boot's service
+  -- tree (and what a restart checks of it) stays the framework's own.
   local camera = CameraService()
-  SL.Camera = camera
   Effects.camera = camera
   Await.Done(camera:Create(), "the battle camera", 10)
   camera:SetCameraTarget(block.Transform)

@@ -13,7 +13,7 @@ namespace Kestrune.Platform.Cameras;
 /// </summary>
 public sealed class FollowCamera2D : Behaviour
 {
-    private readonly List<CameraTarget> _targets = [];
+    private List<CameraTarget> _targets = [];
     private Vector2 _center;
     private bool _placed;
 
@@ -107,6 +107,13 @@ public sealed class FollowCamera2D : Behaviour
         var position = Transform.Position;
         var view = _center + OverallOffset + shake;
         Transform.Position = new Vector3(FollowHorizontal ? view.X : position.X, FollowVertical ? view.Y : position.Y, position.Z);
+    }
+
+    // A copy follows nothing of its own yet: the member-wise copy would share the original's list.
+    protected internal override void OnCloned(Component original)
+    {
+        _targets = [];
+        _placed = false;
     }
 
     /// <summary>The influence-weighted centre of the live targets, or none when no weight is left.</summary>

@@ -13,7 +13,7 @@ public sealed class DemoEffectsTests(PackagedContent content) : IClassFixture<Pa
     {
         using var demo = new DemoHost(content.Path);
         Assert.True(demo.RunUntilLogged("demo: effects ready"), string.Join("\n", demo.Messages.Concat(demo.Errors)));
-        Assert.Same(SL.Camera.Camera, Camera.Main);
+        Assert.NotNull(Camera.Main?.GetComponent<Kestrune.Platform.Cameras.FollowCamera2D>());
 
         var sawSparks = false;
         var sawLeaves = false;

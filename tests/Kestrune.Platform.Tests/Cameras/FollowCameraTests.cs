@@ -100,4 +100,15 @@ public sealed class FollowCameraTests : IDisposable
         _h.Step();
         Assert.Equal(9f, _camera.OrthographicSize);
     }
+
+    [Fact]
+    public void A_copy_of_a_follow_camera_follows_nothing_of_the_original()
+    {
+        _follow.AddCameraTarget(At(1, 1));
+        var copy = SceneObject.Instantiate(_camera.SceneObject).GetComponent<FollowCamera2D>()!;
+
+        Assert.Empty(copy.CameraTargets);
+        copy.AddCameraTarget(At(2, 2));
+        Assert.Single(_follow.CameraTargets);
+    }
 }

@@ -21,6 +21,8 @@ public sealed partial class CameraScale : BaseBehaviour
 
     protected override void Awake() => _camera = GetComponent<Camera>();
 
+    protected override void OnCloned(Kestrune.Platform.Objects.Component original) => ScaleEffects = [.. ScaleEffects];
+
     /// <summary>Starts the first preset named <paramref name="effectName"/>; no match does nothing.</summary>
     public void StartScale(string effectName)
     {

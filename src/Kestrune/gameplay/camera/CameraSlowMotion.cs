@@ -22,6 +22,8 @@ public sealed partial class CameraSlowMotion : Behaviour
     /// <summary>The intervals in force, newest first.</summary>
     public int IntervalCount => _slowMotionEvents.Count;
 
+    protected override void OnCloned(Component original) => SlowMotions = [.. SlowMotions];
+
     protected override void Awake()
     {
         _start = false;

@@ -22,7 +22,7 @@ public sealed class SceneObjectEmitter : Behaviour
     [SerializeField] private int _maxParticles = 10;
     [SerializeField] private int _rate = 1;
     [SerializeField] private Vector3 _box = new(1f, 1f, 0f);
-    private readonly Stack<SceneObject> _objectStack = new();
+    private Stack<SceneObject> _objectStack = new();
     private int _count;
 
     /// <summary>The random source of the spawn places, sizes and turns; tests seed it.</summary>
@@ -47,6 +47,13 @@ public sealed class SceneObjectEmitter : Behaviour
     }
 
     protected override void Start() => StartRoutine(Emission());
+
+    // Each copy of an emitter keeps its own hidden particles and count.
+    protected override void OnCloned(Component original)
+    {
+        _objectStack = new Stack<SceneObject>();
+        _count = 0;
+    }
 
     private IEnumerator Emission()
     {

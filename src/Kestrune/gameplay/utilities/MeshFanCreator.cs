@@ -13,7 +13,7 @@ namespace Framework;
 /// </summary>
 public sealed partial class MeshFanCreator : BaseBehaviour
 {
-    private readonly SectorMeshCreator _creator = new();
+    private SectorMeshCreator _creator = new();
     private MeshFilter? _meshFilter;
     private MeshRenderer? _meshRenderer;
     [SerializeField] public float Radius = 2f;
@@ -46,4 +46,7 @@ public sealed partial class MeshFanCreator : BaseBehaviour
     }
 
     protected override void OnDestroy() => _creator.Release();
+
+    // A copy builds its own meshes: sharing the cache would let one copy release the other's mesh.
+    protected override void OnCloned(Kestrune.Platform.Objects.Component original) => _creator = new SectorMeshCreator();
 }
