@@ -47,6 +47,8 @@ public sealed partial class CameraScale : BaseBehaviour
 
     protected override void Update()
     {
+        // During a restart the clocks are gone for a frame while kept objects still update.
+        if (Kestrune.Platform.Clocks.Timekeeper.Current is null) return;
         var dt = Time.DeltaTime;
         var d = _targetScale - _currentScale;
         if (MathF.Abs(d) > float.Epsilon)

@@ -48,7 +48,8 @@ public abstract class SequenceAnim : BaseBehaviour
 
     protected override void Update()
     {
-        if (!_playing) return;
+        // During a restart the clocks are gone for a frame while kept objects still update.
+        if (!_playing || Kestrune.Platform.Clocks.Timekeeper.Current is null) return;
         _animTimer += Time.DeltaTime;
         if (!(_animTimer > _animTimeInterval)) return;
         _animTimer -= _animTimeInterval;
