@@ -24,9 +24,10 @@ internal static class BunnymarkWindow
     private const int WarmFrames = 10;
     private const int Frames = 40;
 
-    public static void Print()
+    /// <param name="counts">The sprite counts to run; 10,000 and 50,000 when none are given.</param>
+    public static void Print(IReadOnlyList<int> counts)
     {
-        foreach (int count in new[] { 10_000, 50_000 })
+        foreach (int count in counts.Count > 0 ? counts : [10_000, 50_000])
         {
             string moving = Bunnymark.Pack(count, moving: true);
             string still = Bunnymark.Pack(count, moving: false);

@@ -4,7 +4,7 @@ using Kestrune.Bench;
 if (args is ["--demo-baseline"]) DemoBenchmarks.PrintBaseline();
 else if (args is ["--vector-memory"]) VectorMemoryBenchmarks.PrintWorkingSet();
 else if (args is ["--bunnymark"]) Bunnymark.Print();
-else if (args is ["--bunnymark-window"]) BunnymarkWindow.Print();
+else if (args is ["--bunnymark-window", .. var counts]) BunnymarkWindow.Print([.. counts.Select(c => int.Parse(c, System.Globalization.CultureInfo.InvariantCulture))]);
 else if (args is ["--start-time"]) StartupTime.Print();
 else if (args is ["--start-time", var folder]) StartupTime.Print(folder);
 else if (args is ["--bunnymark-window-case", var kind, var count, var content]) BunnymarkWindow.RunCase(kind, int.Parse(count, System.Globalization.CultureInfo.InvariantCulture), content);
