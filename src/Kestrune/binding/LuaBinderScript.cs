@@ -1,5 +1,6 @@
 using Framework.Scripting;
 using Kestrune.Platform.Diagnostics;
+using Kestrune.Platform.Loop;
 
 namespace Framework;
 
@@ -72,7 +73,9 @@ internal sealed class LuaBinderScript
     {
         if (!_functions.TryGetValue(name, out var function)) return null;
         if (function.IsAlive && Table.IsAlive) return function;
-        if (!_warned)
+        // At quit the service tree has already disposed the VM when the scene's objects go, so a binder
+        // torn down then is expected to find it gone and says nothing.
+        if (!_warned && !(Engine.HasCurrent && Engine.Current.IsQuitting))
         {
             _warned = true;
             EngineLog.Warning($"{_owner}: Lua calls skipped, the Lua VM of its table has been disposed");

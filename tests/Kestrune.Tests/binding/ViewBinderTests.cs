@@ -263,6 +263,21 @@ public sealed class ViewBinderTests : IDisposable
     }
 
     [Fact]
+    public void A_binder_torn_down_at_quit_after_the_vm_is_gone_says_nothing()
+    {
+        _lua.Module("UI.Order", Recorder);
+        var binder = Binder("UI.Order");
+        binder.SceneObject.SetActive(true);
+        _lua.Harness.Step(2);
+        _lua.Vm.Dispose();
+
+        _lua.Harness.Engine.Quit();
+
+        Assert.DoesNotContain(_lua.Warnings, w => w.Contains("ViewBinder Menu", StringComparison.Ordinal));
+        Assert.Empty(_lua.Errors);
+    }
+
+    [Fact]
     public void A_script_error_in_a_callback_is_logged_and_the_next_callback_still_runs()
     {
         _lua.Module("UI.Faulty", """
