@@ -42,6 +42,9 @@ public sealed class BehaviorTree
 
     public TreeTask? Root => _root;
 
+    /// <summary>How many reference tasks are running inside one another right now.</summary>
+    internal int ReferenceNesting { get; set; }
+
     public IReadOnlyDictionary<string, SharedVariable> Variables => _variables;
 
     public SharedVariable? GetVariable(string name) => _variables.GetValueOrDefault(name);

@@ -4,10 +4,15 @@ namespace Kestrune.Platform.BehaviourTrees;
 /// Runs external trees in place of itself, one after another like a sequence. At each start it asks
 /// <see cref="GetExternalBehaviors"/> which trees to run and builds them afresh, each seeing
 /// <see cref="Variables"/> under their names before the owner tree's variables. An exception from the
-/// request fails the owner tree with a logged error.
+/// request fails the owner tree with a logged error, and so does nesting external trees deeper than
+/// <see cref="MaxNesting"/> (a tree that runs itself, directly or through others, would otherwise recurse
+/// until the stack overflows and takes the process with it).
 /// </summary>
 public abstract class TreeReferenceTask : TreeTask
 {
+    /// <summary>How many reference tasks may run inside one another in one tick.</summary>
+    public const int MaxNesting = 32;
+
     private readonly List<TreeTask> _running = [];
     private int _current;
 
@@ -39,13 +44,24 @@ public abstract class TreeReferenceTask : TreeTask
 
     public override TreeStatus OnUpdate()
     {
-        while (_current < _running.Count)
+        var owner = Owner;
+        if (owner is not null && owner.ReferenceNesting >= MaxNesting)
+            throw new InvalidOperationException($"External trees nest more than {MaxNesting} deep; does a tree run itself through a reference?");
+        if (owner is not null) owner.ReferenceNesting++;
+        try
         {
-            var status = _running[_current].Tick();
-            if (status != TreeStatus.Success) return status;
-            _current++;
+            while (_current < _running.Count)
+            {
+                var status = _running[_current].Tick();
+                if (status != TreeStatus.Success) return status;
+                _current++;
+            }
+            return TreeStatus.Success;
         }
-        return TreeStatus.Success;
+        finally
+        {
+            if (owner is not null) owner.ReferenceNesting--;
+        }
     }
 
     internal override void Abort()

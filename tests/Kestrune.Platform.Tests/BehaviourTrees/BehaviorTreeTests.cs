@@ -119,6 +119,51 @@ public sealed class BehaviorTreeTests
         Assert.Contains("'bad'", error.Message);
     }
 
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void A_cycle_of_tree_references_fails_the_tree_with_one_error_instead_of_overflowing_the_stack(int cycleLength)
+    {
+        EngineLog.ResetCapture();
+        _ = EngineLog.Capture;
+        var trees = new ExternalBehaviorTree[cycleLength];
+        for (var i = 0; i < cycleLength; i++)
+        {
+            var next = (i + 1) % cycleLength;
+            trees[i] = new ExternalBehaviorTree("loop" + i, _ => new LateReference(() => trees[next]));
+        }
+        var tree = new BehaviorTree(trees[0]);
+
+        Assert.Equal(TreeStatus.Failure, tree.Tick(0));
+        Assert.Equal(TreeStatus.Failure, tree.Tick(0));
+
+        var error = Assert.Single(EngineLog.Capture.Lines(LogChannel.Error));
+        Assert.Contains("Behaviour tree 'loop0' failed", error);
+        Assert.Contains("deep", error);
+    }
+
+    [Fact]
+    public void A_long_chain_of_distinct_tree_references_still_runs_to_its_last_tree()
+    {
+        var ran = false;
+        var last = new ExternalBehaviorTree("leaf", _ => new ActionTask(_ => { ran = true; return TreeStatus.Success; }));
+        var chain = last;
+        for (var i = 0; i < 20; i++)
+        {
+            var inner = chain;
+            chain = new ExternalBehaviorTree("link" + i, _ => new Reference(inner));
+        }
+
+        Assert.Equal(TreeStatus.Success, new BehaviorTree(chain).Tick(0));
+        Assert.True(ran);
+    }
+
+    private sealed class LateReference(Func<ExternalBehaviorTree> tree) : TreeReferenceTask
+    {
+        public override IList<ExternalBehaviorTree>? GetExternalBehaviors() => [tree()];
+    }
+
     private sealed class Reference(ExternalBehaviorTree tree) : TreeReferenceTask
     {
         public int Requests { get; private set; }
