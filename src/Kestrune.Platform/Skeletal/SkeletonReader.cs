@@ -46,7 +46,7 @@ public static class SkeletonReader
             {
                 var page = r.Value.TryGetProperty("page", out var pi) ? pi.GetInt32() : 0;
                 if ((uint)page >= (uint)pages.Count) throw new ContentFormatException($"The skeleton '{name}' puts the region '{r.Name}' on the missing page {page}.");
-                var rect = r.Value.GetProperty("rect").EnumerateArray().Select(v => v.GetSingle()).ToArray();
+                var rect = r.Value.GetProperty("rect").EnumerateArray().Select(Number).ToArray();
                 var tex = pages[page].Texture;
                 if (rect.Length != 4 || rect[0] < 0 || rect[1] < 0 || rect[2] <= 0 || rect[3] <= 0 || rect[0] + rect[2] > tex.Width || rect[1] + rect[3] > tex.Height)
                     throw new ContentFormatException($"The skeleton '{name}' has the region '{r.Name}' outside its {tex.Width}x{tex.Height} page.");
@@ -124,7 +124,7 @@ public static class SkeletonReader
                         "scale" => BoneProperty.Scale,
                         _ => throw new ContentFormatException($"The animation '{animation.Name}' of '{name}' has the unknown bone timeline '{t.Name}'."),
                     };
-                    var keys = Keys(t.Value).Select(k => k.EnumerateArray().Select(v => v.GetSingle()).ToArray()).ToList();
+                    var keys = Keys(t.Value).Select(k => k.EnumerateArray().Select(Number).ToArray()).ToList();
                     var width = property == BoneProperty.Rotate ? 2 : 3;
                     if (keys.Count == 0 || keys.Any(k => k.Length != width))
                         throw new ContentFormatException($"The '{t.Name}' keys of '{b.Name}' in '{animation.Name}' of '{name}' need {width} numbers each.");
@@ -140,11 +140,16 @@ public static class SkeletonReader
                 if (slot < 0) throw new ContentFormatException($"The animation '{animation.Name}' of '{name}' names the unknown slot '{s.Name}'.");
                 var keys = Keys(s.Value.GetProperty("attachment")).ToList();
                 if (keys.Count == 0) continue;
-                var times = keys.Select(k => k[0].GetSingle()).ToArray();
+                if (keys.Any(k => k.ValueKind != JsonValueKind.Array || k.GetArrayLength() != 2))
+                    throw new ContentFormatException($"The attachment keys of '{s.Name}' in '{animation.Name}' of '{name}' need a time and a key name each.");
+                var times = keys.Select(k => Number(k[0])).ToArray();
+                for (var i = 1; i < times.Length; i++)
+                    if (times[i] < times[i - 1])
+                        throw new ContentFormatException($"The attachment keys of '{s.Name}' in '{animation.Name}' of '{name}' go back in time.");
                 timelines.Add(new AttachmentTimeline(slot, times, keys.Select(k => k[1].ValueKind == JsonValueKind.Null ? null : k[1].GetString()).ToArray()));
                 duration = Math.Max(duration, times[^1]);
             }
-        if (animation.Value.TryGetProperty("duration", out var d)) duration = d.GetSingle();
+        if (animation.Value.TryGetProperty("duration", out var d)) duration = Number(d);
         return new SkeletalAnimation(animation.Name, duration, timelines);
     }
 
@@ -166,10 +171,15 @@ public static class SkeletonReader
         return items;
     }
 
-    private static float Float(JsonElement e, string property, float fallback)
+    private static float Float(JsonElement e, string property, float fallback) =>
+        e.TryGetProperty(property, out var v) ? Number(v, property) : fallback;
+
+    // JSON has no NaN, but a number past the float range reads as an infinity, which would pose bones at NaN.
+    private static float Number(JsonElement v) => Number(v, v.GetRawText());
+
+    private static float Number(JsonElement v, string what)
     {
-        if (!e.TryGetProperty(property, out var v)) return fallback;
         var f = v.GetSingle();
-        return float.IsFinite(f) ? f : throw new FormatException($"'{property}' is not a finite number.");
+        return float.IsFinite(f) ? f : throw new FormatException($"'{what}' is not a finite number.");
     }
 }

@@ -132,6 +132,17 @@ public sealed class SkeletonTests
     [InlineData("""{"bones":[{"name":"a"}],"animations":{"w":{"bones":{"a":{"rotate":[[0,1,2]]}}}}}""")]
     [InlineData("""{"bones":[{"name":"a"}],"animations":{"w":{"bones":{"a":{"rotate":[[1,0],[0,1]]}}}}}""")]
     [InlineData("""{"bones":[{"name":"a","x":"far"}]}""")]
+    [InlineData("""{"bones":[{"name":"a"}],"slots":[{"name":"s","bone":"a"}],"animations":{"w":{"slots":{"s":{"attachment":[[0]]}}}}}""")]
+    [InlineData("""{"bones":[{"name":"a"}],"slots":[{"name":"s","bone":"a"}],"animations":{"w":{"slots":{"s":{"attachment":[[1,"x"],[0,"y"]]}}}}}""")]
+    [InlineData("""{"bones":[{"name":"a"}],"animations":{"w":{"bones":{"a":{"rotate":[[0,1e39]]}}}}}""")]
+    [InlineData("""{"bones":[{"name":"a"}],"animations":{"w":{"bones":{"a":{"translate":[[1e39,0,0]]}}}}}""")]
+    [InlineData("""{"bones":[{"name":"a"}],"animations":{"w":{"duration":-1e39}}}""")]
+    [InlineData("""{"bones":[{"name":"a"}],"animations":{"w":{"bones":{"a":{"rotate":[[0,"x"]]}}}}}""")]
+    [InlineData("""{"bones":[{"name":"a"}],"animations":{"w":{"bones":{"a":{"rotate":{"t":0}}}}}}""")]
+    [InlineData("""{"pages":["hero"],"regions":{"r":{"rect":[0,0,1e39,1]}},"bones":[{"name":"a"}]}""")]
+    [InlineData("""{"pages":[7],"bones":[{"name":"a"}]}""")]
+    [InlineData("""{"bones":[{"name":"a"},{"name":"b","parent":"b"}]}""")]
+    [InlineData("""[1,2]""")]
     public void Broken_skeleton_files_are_refused_with_a_clear_error(string json)
     {
         var error = Assert.Throws<ContentFormatException>(() => Load(json));
