@@ -113,7 +113,7 @@ public sealed class ParticleSystem : Renderer
     /// <summary>Emits <paramref name="count"/> particles now, playing or not.</summary>
     public void Emit(int count)
     {
-        for (var i = 0; i < count; i++) Spawn();
+        for (var i = 0; i < count && Spawn(); i++) { }
         if (_count > 0 && !_playing)
         {
             _playing = true;
@@ -194,7 +194,7 @@ public sealed class ParticleSystem : Renderer
     {
         var from = _cycleTime;
         var to = from + dt;
-        var duration = MathF.Max(Main.Duration, 1e-4f);
+        var duration = Main.Duration > 1e-4f ? Main.Duration : 1e-4f;
         if (to < duration)
         {
             EmitBetween(from, to);
@@ -221,10 +221,21 @@ public sealed class ParticleSystem : Renderer
         if (!Emission.Enabled) return;
         foreach (var burst in Emission.Bursts)
         {
-            if (burst.Time <= 0f || burst.Time < from || burst.Time >= to) continue;
-            for (var i = 0; i < burst.Count; i++) Spawn();
+            // Written so that a burst at NaN never fires (every comparison with NaN is false).
+            if (!(burst.Time > 0f && burst.Time >= from && burst.Time < to)) continue;
+            for (var i = 0; i < burst.Count && Spawn(); i++) { }
         }
-        _rateCarry += MathF.Max(0f, Emission.RateOverTime) * (to - from);
+        // NaN and negative rates add nothing, so one bad frame cannot poison the carry for good; what a full
+        // system cannot take is dropped rather than banked (an infinite rate would otherwise spawn for ever).
+        var due = Emission.RateOverTime * (to - from);
+        if (due > 0f) _rateCarry += due;
+        var room = Math.Max(0, Main.MaxParticles) - _count;
+        if (_rateCarry >= room)
+        {
+            _rateCarry = 0f;
+            for (var i = 0; i < room; i++) Spawn();
+            return;
+        }
         var whole = (int)_rateCarry;
         _rateCarry -= whole;
         for (var i = 0; i < whole; i++) Spawn();
@@ -236,15 +247,16 @@ public sealed class ParticleSystem : Renderer
         if (!Emission.Enabled) return;
         foreach (var burst in Emission.Bursts)
         {
-            if (burst.Time > 0f) continue;
-            for (var i = 0; i < burst.Count; i++) Spawn();
+            if (!(burst.Time <= 0f)) continue;
+            for (var i = 0; i < burst.Count && Spawn(); i++) { }
         }
     }
 
-    private void Spawn()
+    /// <summary>Adds one particle; false when the system is full, so a huge burst stops at once.</summary>
+    private bool Spawn()
     {
         var max = Math.Max(0, Main.MaxParticles);
-        if (_count >= max) return;
+        if (_count >= max) return false;
         if (_count == _particles.Length) Array.Resize(ref _particles, Math.Min(max, Math.Max(16, _particles.Length * 2)));
         var origin = Transform.Position;
         var up = Transform.Up;
@@ -258,9 +270,11 @@ public sealed class ParticleSystem : Renderer
         {
             Position = new Vector2(origin.X, origin.Y) + offset,
             Velocity = direction * Main.StartSpeed,
-            Lifetime = MathF.Max(Main.StartLifetime, 1e-4f),
+            // MathF.Max would keep a NaN lifetime, and a particle that never dies never lets a one-shot system stop.
+            Lifetime = Main.StartLifetime > 1e-4f ? Main.StartLifetime : 1e-4f,
             Size = Main.StartSize,
         };
+        return true;
     }
 
     private void Finish()

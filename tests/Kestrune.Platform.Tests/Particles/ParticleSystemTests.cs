@@ -136,6 +136,99 @@ public sealed class ParticleSystemTests : IDisposable
         Assert.Equal(a, b);
     }
 
+    [Theory]
+    [InlineData(float.NaN)]
+    [InlineData(float.PositiveInfinity)]
+    [InlineData(-5f)]
+    public void A_bad_rate_for_one_frame_leaves_the_system_emitting_normally_once_mended(float badRate)
+    {
+        var ps = System("rate " + badRate, p =>
+        {
+            p.Emission.RateOverTime = badRate;
+            p.Main.StartLifetime = 0.25f;
+            p.Main.MaxParticles = 100;
+        });
+        _h.Step();
+        Assert.InRange(ps.ParticleCount, 0, 100);
+
+        ps.Emission.RateOverTime = 10f;
+        _h.Step(6);
+        // A quarter second of life at ten per second, give or take the frame a fraction tips over.
+        Assert.InRange(ps.ParticleCount, 1, 4);
+    }
+
+    [Fact]
+    public void Bursts_past_the_cap_stop_at_the_cap_and_a_burst_at_nan_never_fires()
+    {
+        var ps = System("huge", p =>
+        {
+            p.Main.MaxParticles = 50;
+            p.Main.StartLifetime = 100f;
+            p.Emission.RateOverTime = 0f;
+            p.Emission.Bursts.Add(new ParticleBurst(0f, int.MaxValue));
+        });
+        _h.Step();
+        Assert.Equal(50, ps.ParticleCount);
+        ps.Clear();
+        ps.Emit(int.MaxValue);
+        Assert.Equal(50, ps.ParticleCount);
+
+        var never = System("nan burst", p =>
+        {
+            p.Main.Duration = 1f;
+            p.Main.StartLifetime = 100f;
+            p.Emission.RateOverTime = 0f;
+            p.Emission.Bursts.Add(new ParticleBurst(float.NaN, 3));
+        });
+        _h.Step(15);
+        Assert.Equal(0, never.ParticleCount);
+    }
+
+    [Fact]
+    public void A_one_shot_system_with_a_nan_lifetime_still_stops_and_calls_back()
+    {
+        var stopped = 0;
+        var ps = System("nan life", p =>
+        {
+            p.Main.Loop = false;
+            p.Main.Duration = 0.1f;
+            p.Main.StartLifetime = float.NaN;
+            p.Main.StopAction = ParticleSystemStopAction.Callback;
+            p.Emission.RateOverTime = 0f;
+            p.Emission.Bursts.Add(new ParticleBurst(0f, 5));
+            p.Stopped += _ => stopped++;
+        });
+        _h.Step(4);
+        Assert.True(ps.IsStopped);
+        Assert.Equal(1, stopped);
+    }
+
+    [Fact]
+    public void A_stopped_callback_that_destroys_its_object_or_plays_again_leaves_the_frame_running()
+    {
+        var replays = 0;
+        ParticleSystem OneShot(string name, Action<ParticleSystem> onStop) => System(name, p =>
+        {
+            p.Main.Loop = false;
+            p.Main.Duration = 0.1f;
+            p.Main.StartLifetime = 0.1f;
+            p.Main.StopAction = ParticleSystemStopAction.Callback;
+            p.Emission.RateOverTime = 0f;
+            p.Emission.Bursts.Add(new ParticleBurst(0f, 2));
+            p.Stopped += onStop;
+        });
+        var doomed = OneShot("doomed", s => SceneObject.Destroy(s.SceneObject));
+        var again = OneShot("again", s => { if (++replays < 3) s.Play(); });
+        var thrower = OneShot("thrower", _ => throw new InvalidOperationException("stop boom"));
+
+        _h.Step(12);
+
+        Assert.False(doomed.SceneObject.IsAlive);
+        Assert.Equal(3, replays);
+        Assert.True(again.IsStopped);
+        Assert.True(thrower.IsStopped);
+    }
+
     [Fact]
     public void A_throwing_stop_handler_is_logged_and_the_other_handlers_still_run()
     {
