@@ -57,7 +57,8 @@ public sealed class CameraShake2D : Behaviour
     {
         if (_running is not { } preset) return Offset = Vector2.Zero;
         _elapsed += dt;
-        if (_elapsed >= preset.Duration)
+        // Written so that a NaN duration ends the shake instead of shaking by NaN for ever.
+        if (!(_elapsed < preset.Duration))
         {
             StopShaking();
             return Vector2.Zero;

@@ -93,7 +93,8 @@ public sealed class FollowCamera2D : Behaviour
         StepPresence(dt);
         if (TargetCenter() is { } center)
         {
-            if (!_placed || Smoothness <= 0f) _center = center;
+            // Snapping also mends a centre that went non-finite: easing from NaN would stay NaN for good.
+            if (!_placed || !(Smoothness > 0f) || !float.IsFinite(_center.X) || !float.IsFinite(_center.Y)) _center = center;
             else _center = Vector2.Lerp(_center, center, 1f - MathF.Exp(-dt * 3f / Smoothness));
             _placed = true;
         }
@@ -126,6 +127,8 @@ public sealed class FollowCamera2D : Behaviour
             var p = t.TargetPosition;
             var h = t.TargetInfluenceH * t.Presence;
             var v = t.TargetInfluenceV * t.Presence;
+            // A target at NaN or at infinity (or weighted so) is left out rather than carried into the view.
+            if (!float.IsFinite(p.X * h) || !float.IsFinite(p.Y * v) || !float.IsFinite(h) || !float.IsFinite(v)) continue;
             x += p.X * h;
             y += p.Y * v;
             wx += h;

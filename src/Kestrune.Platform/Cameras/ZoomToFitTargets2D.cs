@@ -56,7 +56,9 @@ public sealed class ZoomToFitTargets2D : Behaviour
             half = MathF.Max(half, MathF.Max(MathF.Abs(d.Y), MathF.Abs(d.X) / MathF.Max(aspect, 1e-4f)));
         }
         var wanted = Math.Clamp(half + Margin, MinOrthographicSize, MathF.Max(MinOrthographicSize, MaxOrthographicSize));
-        camera.OrthographicSize = Smoothness <= 0f
+        // A NaN limit or margin leaves the size alone; a size gone non-finite is replaced, not eased from.
+        if (!float.IsFinite(wanted)) return;
+        camera.OrthographicSize = !(Smoothness > 0f) || !float.IsFinite(camera.OrthographicSize)
             ? wanted
             : camera.OrthographicSize + (wanted - camera.OrthographicSize) * (1f - MathF.Exp(-dt * 3f / Smoothness));
     }

@@ -101,6 +101,46 @@ public sealed class FollowCameraTests : IDisposable
         Assert.Equal(9f, _camera.OrthographicSize);
     }
 
+    [Theory]
+    [InlineData(float.NaN, 1f, 0.15f)]
+    [InlineData(float.PositiveInfinity, 1f, 0.15f)]
+    [InlineData(0f, float.NaN, 0.15f)]
+    [InlineData(0f, 1f, float.NaN)]
+    public void A_target_at_nan_or_a_nan_setting_for_a_while_leaves_the_camera_following_once_mended(float x, float influence, float smoothness)
+    {
+        _follow.Smoothness = smoothness;
+        var target = At(0, 0);
+        var record = _follow.AddCameraTarget(target, influence, influence);
+        target.Position = new Vector3(x, x, 0);
+        _h.Step(3);
+
+        target.Position = new Vector3(2, 2, 0);
+        record.TargetInfluenceH = record.TargetInfluenceV = 1f;
+        _follow.Smoothness = 0.15f;
+        _h.Step(40);
+
+        Assert.Equal(2f, _camera.Transform.Position.X, 2);
+        Assert.Equal(2f, _camera.Transform.Position.Y, 2);
+    }
+
+    [Fact]
+    public void A_nan_zoom_margin_or_shake_duration_does_not_leave_the_view_at_nan()
+    {
+        var zoom = _camera.SceneObject.AddComponent<ZoomToFitTargets2D>();
+        var shake = _camera.SceneObject.AddComponent<CameraShake2D>();
+        _follow.AddCameraTarget(At(0, -3));
+        _follow.AddCameraTarget(At(0, 3));
+        zoom.Margin = float.NaN;
+        shake.Shake(new ShakePreset { Duration = float.NaN });
+        _h.Step(3);
+        Assert.False(shake.IsShaking);
+        Assert.True(float.IsFinite(_camera.Transform.Position.X));
+
+        zoom.Margin = 1f;
+        _h.Step(60);
+        Assert.Equal(4f, _camera.OrthographicSize, 2);
+    }
+
     [Fact]
     public void A_copy_of_a_follow_camera_follows_nothing_of_the_original()
     {
