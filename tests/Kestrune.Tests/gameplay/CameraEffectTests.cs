@@ -92,6 +92,39 @@ public sealed class CameraEffectTests : IDisposable
         Assert.Equal(1, slow.IntervalCount);
     }
 
+    [Theory]
+    [InlineData("destroy")]
+    [InlineData("disable")]
+    [InlineData("hide")]
+    public void A_slow_motion_whose_camera_goes_away_in_mid_interval_gives_the_clocks_back_their_full_speed(string how)
+    {
+        var slow = Slow();
+        slow.StartSlowMotions("a", true, 2f);
+        _host.Step();
+        Assert.Equal((0.5f, 0.5f, 1f), Clocks());
+
+        switch (how)
+        {
+            case "destroy": SceneObject.Destroy(slow.SceneObject); break;
+            case "disable": slow.Enabled = false; break;
+            default: slow.SceneObject.SetActive(false); break;
+        }
+        _host.Step();
+
+        Assert.Equal((1f, 1f, 1f), Clocks());
+        Assert.Equal(0, slow.IntervalCount);
+    }
+
+    [Fact]
+    public void A_slow_motion_of_nan_seconds_ends_at_the_next_frame()
+    {
+        var slow = Slow();
+        slow.StartSlowMotions("b", false, float.NaN);
+        Assert.Equal((0.2f, 0.2f, 0.2f), Clocks());
+        _host.Step();
+        Assert.Equal((1f, 1f, 1f), Clocks());
+    }
+
     [Fact]
     public void A_pulse_started_in_mid_pulse_returns_to_the_already_zoomed_size()
     {

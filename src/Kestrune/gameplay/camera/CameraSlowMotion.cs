@@ -47,39 +47,51 @@ public sealed partial class CameraSlowMotion : Behaviour
         ArgumentNullException.ThrowIfNull(effect);
         _start = true;
         _slowMotionEvents.Push(new SlowMotionEvent { EndTime = Now + durationTime, IsWitchTime = witchTime, Speed = effect.Speed });
-        var time = SL.Time;
-        time.LerpTimeScale(Sandbox, effect.Speed, 0f, false);
-        time.LerpTimeScale(Enemy, effect.Speed, 0f, false);
-        time.LerpTimeScale(Player, witchTime ? 1f : effect.Speed, 0f, false);
+        LerpClocks(effect.Speed, witchTime ? 1f : effect.Speed, 0f);
     }
 
     /// <summary>Drops every interval; the clocks go back to full speed at the next frame if slow motion was in force.</summary>
     public void StopSlowMotions() => _slowMotionEvents.Clear();
 
-    protected override void Update()
+    // Nothing would time the end of a slow motion whose camera is gone, and the game would stay slowed for good.
+    protected override void OnDisable()
     {
         if (!_start) return;
+        _slowMotionEvents.Clear();
+        _start = false;
+        if (Kestrune.Platform.Clocks.Timekeeper.Current is not null) LerpClocks(1f, 1f, 0f);
+    }
+
+    protected override void Update()
+    {
+        // During a restart the clocks are gone for a frame while kept objects still update.
+        if (!_start || Kestrune.Platform.Clocks.Timekeeper.Current is null) return;
         var now = Now;
-        var time = SL.Time;
-        if (_slowMotionEvents.Count > 0 && _slowMotionEvents.Peek().EndTime < now)
+        if (_slowMotionEvents.Count > 0 && Ended(_slowMotionEvents.Peek(), now))
         {
             _slowMotionEvents.Pop();
-            while (_slowMotionEvents.Count > 0 && _slowMotionEvents.Peek().EndTime < now) _slowMotionEvents.Pop();
+            while (_slowMotionEvents.Count > 0 && Ended(_slowMotionEvents.Peek(), now)) _slowMotionEvents.Pop();
             if (_slowMotionEvents.Count > 0)
             {
                 _start = true;
                 var top = _slowMotionEvents.Peek();
-                var rest = top.EndTime - now;
-                time.LerpTimeScale(Sandbox, top.Speed, rest, false);
-                time.LerpTimeScale(Enemy, top.Speed, rest, false);
-                time.LerpTimeScale(Player, top.IsWitchTime ? 1f : top.Speed, rest, false);
+                LerpClocks(top.Speed, top.IsWitchTime ? 1f : top.Speed, top.EndTime - now);
             }
         }
         if (_slowMotionEvents.Count > 0) return;
         _start = false;
-        time.LerpTimeScale(Sandbox, 1f, 0f, false);
-        time.LerpTimeScale(Enemy, 1f, 0f, false);
-        time.LerpTimeScale(Player, 1f, 0f, false);
+        LerpClocks(1f, 1f, 0f);
+    }
+
+    // Written so that an interval ending at NaN (a NaN duration) is over at once rather than never.
+    private static bool Ended(SlowMotionEvent e, float now) => !(e.EndTime >= now);
+
+    private static void LerpClocks(float speed, float playerSpeed, float duration)
+    {
+        var time = SL.Time;
+        time.LerpTimeScale(Sandbox, speed, duration, false);
+        time.LerpTimeScale(Enemy, speed, duration, false);
+        time.LerpTimeScale(Player, playerSpeed, duration, false);
     }
 
     private SlowMotion? Find(string name)
