@@ -155,6 +155,14 @@ public sealed class BuilderTests : IDisposable
     [InlineData("bundles/a/v.template.json", "{\"name\": \"V\", \"components\": [{\"type\": \"Framework.LuaUIBehaviour\", \"fields\": {\"Content\": {\"List\": [\n{\"ComponentType\": \"Sprite\", \"FieldName\": \"icon\"}]}}}]}", "v.template.json(1,", "'Sprite' is not a BindComponent")]
     [InlineData("bundles/a/v.template.json", "{\"name\": \"V\", \"components\": [{\"type\": \"Framework.ViewBinder\", \"fields\": {\"Content\": {\"List\": [\n{\"ComponentType\": \"Button\", \"FieldName\": \"ok\"}]}}}]}", "v.template.json(2,", "needs a TargetObject")]
     [InlineData("bundles/a/broken.ttf", "not a font at all", "broken.ttf", "cannot be read")]
+    [InlineData("bundles/a/brain.tree.json", "{\"root\": {\"task\": \"Sequence\", \"children\": [\n  {\"task\": \"Explode\"}]}}", "brain.tree.json(2,", "unknown task 'Explode'")]
+    [InlineData("bundles/a/brain.tree.json", "{\"root\": {\"task\": \"Wait\", \"fields\": {\n\"Secnds\": 1}}}", "brain.tree.json(2,", "sets 'Secnds'")]
+    [InlineData("bundles/a/brain.tree.json", "{\"variables\": [\n{\"name\": \"x\", \"type\": \"System.IO.File\"}], \"root\": {\"task\": \"Wait\"}}", "brain.tree.json(2,", "unknown kind")]
+    [InlineData("bundles/a/hero.skeleton.json", "{\"pages\": [\"p\"],\n \"bones\": [{\"name\": \"a\"}, {\"name\": \"b\", \"parent\": \"zz\"}]}", "hero.skeleton.json(2,", "not listed before it")]
+    [InlineData("bundles/a/hero.skeleton.json", "{\"bones\": [{\"name\": \"a\"}],\n \"pages\": [\"nope\"]}", "hero.skeleton.json(2,", "'nope', which cannot be loaded")]
+    [InlineData("bundles/a/hero.skeleton.json", "{\"pages\": [\"p\"], \"bones\": [{\"name\": \"a\"}],\n \"regions\": {\"big\": {\"rect\": [0, 0, 4, 4]}}}", "hero.skeleton.json(2,", "outside its 2x2 page")]
+    [InlineData("bundles/a/hero.skeleton.json", "{\"bones\": [{\"name\": \"a\"}], \"slots\": [{\"name\": \"s\", \"bone\": \"a\"}],\n \"animations\": {\"w\": {\"slots\": {\"s\": {\"attachment\": [[0]]}}}}}", "hero.skeleton.json(2,", "need a time and a key name")]
+    [InlineData("bundles/a/hero.skeleton.json", "{\"bones\": []}", "hero.skeleton.json", "has no bones")]
     public void Faults_are_reported_with_file_and_line(string path, string text, string where, string what)
     {
         Add("bundles/a/one.txt", "first").Add("bundles/a/p.png", Png(2, 2)).Add(path, text);

@@ -4,6 +4,7 @@ using Kestrune.Platform.Content;
 using Kestrune.Platform.Content.Imaging;
 using Kestrune.Platform.Content.Templates;
 using Kestrune.Platform.Rendering;
+using Kestrune.Platform.Skeletal;
 
 namespace Kestrune.ContentBuilder;
 
@@ -42,6 +43,35 @@ internal static class BundlePlanner
             AddFile(bundle, source, path, imageSettings.GetValueOrDefault(path), errors);
         }
         CheckAmbiguity(bundle, errors);
+        CheckSkeletons(bundle, errors);
+    }
+
+    // A skeleton's regions are checked against its pages, so it is read once every image of its bundle is planned;
+    // unread, a broken skeleton would build and only fail when the game loads it.
+    private static void CheckSkeletons(PlannedBundle bundle, ErrorSink errors)
+    {
+        foreach (var skeleton in bundle.Assets.Where(a => a.Record.Type == AssetKind.Skeleton).ToList())
+        {
+            try
+            {
+                SkeletonReader.Read(skeleton.Record.Name, File.ReadAllBytes(skeleton.Source.FullPath), page => PageTexture(bundle, page));
+            }
+            catch (ContentFormatException e)
+            {
+                errors.AddNear(skeleton.Source, e.Message, e.OffendingText);
+            }
+        }
+    }
+
+    /// <summary>A blank texture of the size of the bundle's image named <paramref name="page"/>, as the game would load it.</summary>
+    private static Texture2D? PageTexture(PlannedBundle bundle, string page)
+    {
+        var key = AssetNames.Normalize(page);
+        var image = bundle.Assets.FirstOrDefault(a => a.Record.Path.EndsWith(".png", StringComparison.OrdinalIgnoreCase)
+            && AssetNames.Keys(a.Record, bundle.PathsOnly).Contains(key));
+        if (image is null) return null;
+        var (width, height) = PngDecoder.ReadSize(File.ReadAllBytes(image.Source.FullPath));
+        return new Texture2D(width, height);
     }
 
     private static void AddFile(PlannedBundle bundle, SourceFile source, string path, SourceFile? settings, ErrorSink errors)

@@ -54,7 +54,7 @@ internal static class TreeJson
         var typeName = element.TryGetProperty("type", out var t) && t.ValueKind == JsonValueKind.String ? t.GetString()! : "";
         if (name.Length == 0) throw new ContentFormatException($"The behaviour tree '{tree}' declares a variable without a name.");
         var kind = TaskTypes.VariableKind(typeName)
-            ?? throw new ContentFormatException($"The behaviour tree '{tree}' declares '{name}' of the unknown kind '{typeName}'.");
+            ?? throw new ContentFormatException($"The behaviour tree '{tree}' declares '{name}' of the unknown kind '{typeName}'.", Quoted(typeName));
         var variable = (SharedVariable)Activator.CreateInstance(kind)!;
         variable.Name = name;
         if (element.TryGetProperty("value", out var value))
@@ -74,7 +74,7 @@ internal static class TreeJson
         if (element.ValueKind != JsonValueKind.Object || !element.TryGetProperty("task", out var taskName) || taskName.ValueKind != JsonValueKind.String)
             throw new ContentFormatException($"The behaviour tree '{tree}' has a task without a \"task\" name.");
         var name = taskName.GetString()!;
-        var sample = TaskTypes.Create(name) ?? throw new ContentFormatException($"The behaviour tree '{tree}' names the unknown task '{name}'.");
+        var sample = TaskTypes.Create(name) ?? throw new ContentFormatException($"The behaviour tree '{tree}' names the unknown task '{name}'.", Quoted(name));
         var fields = new List<FieldValue>();
         if (element.TryGetProperty("fields", out var given) && given.ValueKind == JsonValueKind.Object)
             foreach (var field in given.EnumerateObject()) fields.Add(ReadField(tree, sample, field));
@@ -82,7 +82,7 @@ internal static class TreeJson
         if (element.TryGetProperty("children", out var list) && list.ValueKind == JsonValueKind.Array)
         {
             if (sample is not (Composite or Decorator))
-                throw new ContentFormatException($"The behaviour tree '{tree}' gives children to the task '{name}', which takes none.");
+                throw new ContentFormatException($"The behaviour tree '{tree}' gives children to the task '{name}', which takes none.", Quoted(name));
             foreach (var child in list.EnumerateArray()) children.Add(ReadNode(tree, child, ref count));
         }
         return new Node(name, children, fields);
@@ -92,13 +92,16 @@ internal static class TreeJson
     {
         var property = sample.GetType().GetProperty(field.Name, BindingFlags.Public | BindingFlags.Instance);
         if (property is null || !property.CanWrite || property.DeclaringType == typeof(TreeTask) && field.Name != nameof(TreeTask.FriendlyName))
-            throw new ContentFormatException($"The behaviour tree '{tree}' sets '{field.Name}', which the task '{sample.GetType().Name}' does not have.");
+            throw new ContentFormatException($"The behaviour tree '{tree}' sets '{field.Name}', which the task '{sample.GetType().Name}' does not have.", Quoted(field.Name));
         var shared = typeof(SharedVariable).IsAssignableFrom(property.PropertyType);
         if (shared && field.Value.ValueKind == JsonValueKind.Object && field.Value.TryGetProperty("var", out var v) && v.ValueKind == JsonValueKind.String)
             return new FieldValue(property, v.GetString()!, null);
         var type = shared ? ValueType(property.PropertyType) : property.PropertyType;
         return new FieldValue(property, null, ReadScalar(tree, field.Name, type, field.Value));
     }
+
+    // The builder reports a fault at the first line holding this text.
+    private static string Quoted(string text) => "\"" + text + "\"";
 
     private static Type ValueType(Type sharedKind)
     {
@@ -118,8 +121,8 @@ internal static class TreeJson
         }
         catch (Exception e) when (e is InvalidOperationException or FormatException)
         {
-            throw new ContentFormatException($"The behaviour tree '{tree}' gives '{field}' a value that is not a {type.Name}.");
+            throw new ContentFormatException($"The behaviour tree '{tree}' gives '{field}' a value that is not a {type.Name}.", Quoted(field));
         }
-        throw new ContentFormatException($"The behaviour tree '{tree}' gives '{field}' a value; only text, numbers and truth values can be written in a tree file.");
+        throw new ContentFormatException($"The behaviour tree '{tree}' gives '{field}' a value; only text, numbers and truth values can be written in a tree file.", Quoted(field));
     }
 }

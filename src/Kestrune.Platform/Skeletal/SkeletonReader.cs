@@ -27,7 +27,7 @@ public static class SkeletonReader
         {
             throw new ContentFormatException($"The skeleton '{name}' is not valid JSON: {e.Message}");
         }
-        catch (Exception e) when (e is InvalidOperationException or FormatException or KeyNotFoundException or ArgumentException)
+        catch (Exception e) when (e is not ContentFormatException and (InvalidOperationException or FormatException or KeyNotFoundException or ArgumentException))
         {
             throw new ContentFormatException($"The skeleton '{name}' is malformed: {e.Message}");
         }
@@ -35,39 +35,39 @@ public static class SkeletonReader
 
     private static SkeletonData Read(string name, JsonElement root, Func<string, Texture2D?> texture)
     {
-        var pages = Array(root, "pages").Select(p =>
+        var pages = Array(name, root, "pages").Select(p =>
         {
             var file = p.GetString()!;
-            return new AtlasPage(file, texture(file) ?? throw new ContentFormatException($"The skeleton '{name}' names the texture '{file}', which cannot be loaded."));
+            return new AtlasPage(file, texture(file) ?? throw new ContentFormatException($"The skeleton '{name}' names the texture '{file}', which cannot be loaded.", Quoted(file)));
         }).ToList();
         var regions = new Dictionary<string, AtlasRegion>(StringComparer.Ordinal);
         if (root.TryGetProperty("regions", out var regionList))
             foreach (var r in regionList.EnumerateObject())
             {
                 var page = r.Value.TryGetProperty("page", out var pi) ? pi.GetInt32() : 0;
-                if ((uint)page >= (uint)pages.Count) throw new ContentFormatException($"The skeleton '{name}' puts the region '{r.Name}' on the missing page {page}.");
+                if ((uint)page >= (uint)pages.Count) throw new ContentFormatException($"The skeleton '{name}' puts the region '{r.Name}' on the missing page {page}.", Quoted(r.Name));
                 var rect = r.Value.GetProperty("rect").EnumerateArray().Select(Number).ToArray();
                 var tex = pages[page].Texture;
                 if (rect.Length != 4 || rect[0] < 0 || rect[1] < 0 || rect[2] <= 0 || rect[3] <= 0 || rect[0] + rect[2] > tex.Width || rect[1] + rect[3] > tex.Height)
-                    throw new ContentFormatException($"The skeleton '{name}' has the region '{r.Name}' outside its {tex.Width}x{tex.Height} page.");
+                    throw new ContentFormatException($"The skeleton '{name}' has the region '{r.Name}' outside its {tex.Width}x{tex.Height} page.", Quoted(r.Name));
                 regions[r.Name] = new AtlasRegion(r.Name, pages[page], new Rect(rect[0], rect[1], rect[2], rect[3]));
             }
         var bones = new List<BoneData>();
-        foreach (var b in Array(root, "bones"))
+        foreach (var b in Array(name, root, "bones"))
         {
             var boneName = b.GetProperty("name").GetString()!;
             var parent = b.TryGetProperty("parent", out var p) ? bones.FindIndex(x => x.Name == p.GetString()) : -1;
             if (b.TryGetProperty("parent", out _) && parent < 0)
-                throw new ContentFormatException($"The skeleton '{name}' gives the bone '{boneName}' a parent that is not listed before it.");
+                throw new ContentFormatException($"The skeleton '{name}' gives the bone '{boneName}' a parent that is not listed before it.", Quoted(p.GetString()));
             bones.Add(new BoneData(boneName, parent, Float(b, "x", 0), Float(b, "y", 0), Float(b, "rotation", 0), Float(b, "scaleX", 1), Float(b, "scaleY", 1)));
         }
         if (bones.Count == 0) throw new ContentFormatException($"The skeleton '{name}' has no bones.");
         var slots = new List<SlotData>();
-        foreach (var s in Array(root, "slots"))
+        foreach (var s in Array(name, root, "slots"))
         {
             var boneName = s.GetProperty("bone").GetString();
             var bone = bones.FindIndex(x => x.Name == boneName);
-            if (bone < 0) throw new ContentFormatException($"The skeleton '{name}' puts a slot on the unknown bone '{boneName}'.");
+            if (bone < 0) throw new ContentFormatException($"The skeleton '{name}' puts a slot on the unknown bone '{boneName}'.", Quoted(boneName));
             slots.Add(new SlotData(s.GetProperty("name").GetString()!, bone, s.TryGetProperty("attachment", out var a) ? a.GetString() : null));
         }
         var skins = new List<Skin>();
@@ -78,12 +78,12 @@ public static class SkeletonReader
                 foreach (var slotEntry in skinEntry.Value.EnumerateObject())
                 {
                     var slot = slots.FindIndex(x => x.Name == slotEntry.Name);
-                    if (slot < 0) throw new ContentFormatException($"The skin '{skinEntry.Name}' of '{name}' names the unknown slot '{slotEntry.Name}'.");
+                    if (slot < 0) throw new ContentFormatException($"The skin '{skinEntry.Name}' of '{name}' names the unknown slot '{slotEntry.Name}'.", Quoted(slotEntry.Name));
                     foreach (var a in slotEntry.Value.EnumerateObject())
                     {
                         var regionName = a.Value.TryGetProperty("region", out var rn) ? rn.GetString()! : a.Name;
                         if (!regions.TryGetValue(regionName, out var region))
-                            throw new ContentFormatException($"The skin '{skinEntry.Name}' of '{name}' shows the unknown region '{regionName}'.");
+                            throw new ContentFormatException($"The skin '{skinEntry.Name}' of '{name}' shows the unknown region '{regionName}'.", Quoted(regionName));
                         skin.SetAttachment(slot, a.Name, new RegionAttachment(a.Name)
                         {
                             Region = region,
@@ -114,7 +114,7 @@ public static class SkeletonReader
             foreach (var b in boneList.EnumerateObject())
             {
                 var bone = bones.FindIndex(x => x.Name == b.Name);
-                if (bone < 0) throw new ContentFormatException($"The animation '{animation.Name}' of '{name}' moves the unknown bone '{b.Name}'.");
+                if (bone < 0) throw new ContentFormatException($"The animation '{animation.Name}' of '{name}' moves the unknown bone '{b.Name}'.", Quoted(b.Name));
                 foreach (var t in b.Value.EnumerateObject())
                 {
                     var property = t.Name switch
@@ -122,12 +122,12 @@ public static class SkeletonReader
                         "rotate" => BoneProperty.Rotate,
                         "translate" => BoneProperty.Translate,
                         "scale" => BoneProperty.Scale,
-                        _ => throw new ContentFormatException($"The animation '{animation.Name}' of '{name}' has the unknown bone timeline '{t.Name}'."),
+                        _ => throw new ContentFormatException($"The animation '{animation.Name}' of '{name}' has the unknown bone timeline '{t.Name}'.", Quoted(t.Name)),
                     };
-                    var keys = Keys(t.Value).Select(k => k.EnumerateArray().Select(Number).ToArray()).ToList();
+                    var keys = Keys(name, t.Value).Select(k => k.EnumerateArray().Select(Number).ToArray()).ToList();
                     var width = property == BoneProperty.Rotate ? 2 : 3;
                     if (keys.Count == 0 || keys.Any(k => k.Length != width))
-                        throw new ContentFormatException($"The '{t.Name}' keys of '{b.Name}' in '{animation.Name}' of '{name}' need {width} numbers each.");
+                        throw new ContentFormatException($"The '{t.Name}' keys of '{b.Name}' in '{animation.Name}' of '{name}' need {width} numbers each.", Quoted(animation.Name));
                     var times = keys.Select(k => k[0]).ToArray();
                     timelines.Add(new BoneTimeline(bone, property, times, keys.Select(k => k[1]).ToArray(), width == 3 ? keys.Select(k => k[2]).ToArray() : null));
                     duration = Math.Max(duration, times[^1]);
@@ -137,15 +137,15 @@ public static class SkeletonReader
             foreach (var s in slotList.EnumerateObject())
             {
                 var slot = slots.FindIndex(x => x.Name == s.Name);
-                if (slot < 0) throw new ContentFormatException($"The animation '{animation.Name}' of '{name}' names the unknown slot '{s.Name}'.");
-                var keys = Keys(s.Value.GetProperty("attachment")).ToList();
+                if (slot < 0) throw new ContentFormatException($"The animation '{animation.Name}' of '{name}' names the unknown slot '{s.Name}'.", Quoted(s.Name));
+                var keys = Keys(name, s.Value.GetProperty("attachment")).ToList();
                 if (keys.Count == 0) continue;
                 if (keys.Any(k => k.ValueKind != JsonValueKind.Array || k.GetArrayLength() != 2))
-                    throw new ContentFormatException($"The attachment keys of '{s.Name}' in '{animation.Name}' of '{name}' need a time and a key name each.");
+                    throw new ContentFormatException($"The attachment keys of '{s.Name}' in '{animation.Name}' of '{name}' need a time and a key name each.", Quoted(animation.Name));
                 var times = keys.Select(k => Number(k[0])).ToArray();
                 for (var i = 1; i < times.Length; i++)
                     if (times[i] < times[i - 1])
-                        throw new ContentFormatException($"The attachment keys of '{s.Name}' in '{animation.Name}' of '{name}' go back in time.");
+                        throw new ContentFormatException($"The attachment keys of '{s.Name}' in '{animation.Name}' of '{name}' go back in time.", Quoted(animation.Name));
                 timelines.Add(new AttachmentTimeline(slot, times, keys.Select(k => k[1].ValueKind == JsonValueKind.Null ? null : k[1].GetString()).ToArray()));
                 duration = Math.Max(duration, times[^1]);
             }
@@ -153,23 +153,26 @@ public static class SkeletonReader
         return new SkeletalAnimation(animation.Name, duration, timelines);
     }
 
-    private static IEnumerable<JsonElement> Keys(JsonElement list)
+    private static IEnumerable<JsonElement> Keys(string name, JsonElement list)
     {
         var count = 0;
         foreach (var k in list.EnumerateArray())
         {
-            if (++count > MaxItems) throw new ContentFormatException($"A timeline has more than {MaxItems} keys.");
+            if (++count > MaxItems) throw new ContentFormatException($"A timeline of the skeleton '{name}' has more than {MaxItems} keys.");
             yield return k;
         }
     }
 
-    private static IEnumerable<JsonElement> Array(JsonElement root, string property)
+    private static IEnumerable<JsonElement> Array(string name, JsonElement root, string property)
     {
         if (!root.TryGetProperty(property, out var list)) return [];
         var items = list.EnumerateArray().ToList();
-        if (items.Count > MaxItems) throw new ContentFormatException($"A skeleton lists more than {MaxItems} {property}.");
+        if (items.Count > MaxItems) throw new ContentFormatException($"The skeleton '{name}' lists more than {MaxItems} {property}.", Quoted(property));
         return items;
     }
+
+    // The builder reports a fault at the first line holding this text.
+    private static string Quoted(string? text) => "\"" + text + "\"";
 
     private static float Float(JsonElement e, string property, float fallback) =>
         e.TryGetProperty(property, out var v) ? Number(v, property) : fallback;
