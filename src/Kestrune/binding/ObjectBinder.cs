@@ -16,7 +16,7 @@ namespace Framework;
 /// template's entries, and its functions receive the object's logic life cycle and contacts. Every call
 /// goes through the held Lua references, so a call after the VM has gone is skipped, not a crash.
 /// </summary>
-public sealed partial class ObjectBinder : GameLogic, ILogicUpdate, ILogicInitialize, ILogicEnable, ILogicDisable, ILogicDestroy, ICollisionhurtable, ITriggerExit2D
+public sealed partial class ObjectBinder : GameLogic, ILuaBinder, ILogicUpdate, ILogicInitialize, ILogicEnable, ILogicDisable, ILogicDestroy, ICollisionhurtable, ITriggerExit2D
 {
     public UIBindContent Content = new();
 
