@@ -31,6 +31,8 @@ public static class ContentBuild
         outputDir = Path.GetFullPath(outputDir);
         if (!Directory.Exists(contentDir)) throw new DirectoryNotFoundException($"The content folder '{contentDir}' does not exist.");
 
+        // Tree files are checked against the task kinds the game registers at its boot.
+        Framework.SkillTasks.Register();
         var errors = new ErrorSink();
         var named = PlanNamedBundles(contentDir, errors);
         var lua = PlanLuaBundles(contentDir, errors);

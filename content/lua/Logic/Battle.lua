@@ -4,7 +4,10 @@
 -- The host's battle components call the services below by name: "PlayerService.MeleeHit",
 -- "EnemyService.*", "BoxManager.CollisionHurt" and "SandboxService.Update", which `SandboxSetup`
 -- ticks once a frame on the "Sandbox" clock. `DungeonEvent` carries the battle's events.
+-- The player and the goblins are skeletal characters whose skill trees time the goblins' blows
+-- (Logic/BattleCharacters.lua).
 local Controls = require "Logic.Controls"
+local BattleCharacters = require "Logic.BattleCharacters"
 
 local Battle = {}
 
@@ -133,6 +136,7 @@ function PlayerService.MeleeHit(owner, go)
   state.lives = state.lives - 1
   Battle.hits = Battle.hits + 1
   enemy.HpPercent = state.lives / Battle.EnemyLives
+  BattleCharacters.EnemyHit(enemy)
   if state.lives <= 0 then
     Battle.enemies[enemy] = nil
     go:SetActive(false)
@@ -170,7 +174,9 @@ function EnemyService.GetState(enemy, name)
   return state and state[name] or 0
 end
 
-function EnemyService.UseSkill(enemy, skill) end
+function EnemyService.UseSkill(enemy, skill)
+  return BattleCharacters.UseSkill(enemy, skill)
+end
 
 function EnemyService.Update(dt)
   local px, py = Battle.playerTransform:GetPosition()
@@ -196,7 +202,9 @@ function EnemyService.Update(dt)
       end
     end
     local move = enemy.MoveVector3
-    state.transform:Translate(move.X * Battle.EnemySpeed * dt, move.Y * Battle.EnemySpeed * dt, 0)
+    if not BattleCharacters.Busy(enemy) then
+      state.transform:Translate(move.X * Battle.EnemySpeed * dt, move.Y * Battle.EnemySpeed * dt, 0)
+    end
   end
 end
 
@@ -230,10 +238,12 @@ function SandboxService.Update()
     Battle.swing = Battle.SwingTime
     Battle.swingId = Battle.swingId + 1
     Battle.melee.IsMissing = false
+    BattleCharacters.Swing()
   elseif Battle.swing > 0 then
     Battle.swing = Battle.swing - dt
     if Battle.swing <= 0 then Battle.melee.IsMissing = true end
   end
+  BattleCharacters.Update(dt)
   if Battle.wake > 0 then
     Battle.wake = Battle.wake - dt
     if Battle.wake <= 0 then Log.Info("battle: the goblins wake") end
@@ -274,12 +284,14 @@ function Battle.Enter(hero)
   end
   finder:Scan()
   makePlayer(hero)
+  BattleCharacters.Enter(Battle)
   for i, g in ipairs(Battle.Goblins) do
     local go = instantiate("goblin", g[1], g[2])
     go.Name = "Goblin " .. i
     local enemy = go:GetComponent(F.BaseEnemyActor)
     enemy:Setup("goblin", V3(g[1], g[2], 0), 1, false)
     Battle.enemies[enemy] = { lives = Battle.EnemyLives, repath = 0, bounce = 0, transform = go.Transform }
+    BattleCharacters.AddGoblin(enemy, i)
   end
 
   Battle.status = SceneObject("BattleStatus"):AddComponent(TextRenderer)
@@ -298,6 +310,7 @@ end
 function Battle.Leave()
   if Battle.root == nil then return end
   DungeonEvent.StageClear:Unregister(Battle.onClear)
+  BattleCharacters.Leave()
   SceneObject.Destroy(Battle.root)
   Battle.root = nil
   _G.PlayerService, _G.EnemyService, _G.BoxManager, _G.SandboxService = nil, nil, nil, nil

@@ -28,23 +28,29 @@ internal static class TreeJson
         }
     }
 
-    internal sealed record FieldValue(PropertyInfo Property, string? VariableName, object? Value)
+    /// <summary>A task field: a tree variable's name, a written value, or (for an array of shared variables) one of these per element.</summary>
+    internal sealed record FieldValue(PropertyInfo Property, string? VariableName, object? Value, IReadOnlyList<FieldValue>? Items = null)
     {
         public void Apply(TreeTask task, TreeBuildContext context)
         {
-            if (VariableName is not null)
+            if (Items is null)
             {
-                Property.SetValue(task, context.Variable(VariableName, Property.PropertyType));
+                Property.SetValue(task, Resolve(Property.PropertyType, context));
                 return;
             }
-            if (typeof(SharedVariable).IsAssignableFrom(Property.PropertyType))
-            {
-                var constant = (SharedVariable)Activator.CreateInstance(Property.PropertyType)!;
-                constant.ObjectValue = Value;
-                Property.SetValue(task, constant);
-                return;
-            }
-            Property.SetValue(task, Value);
+            var kind = Property.PropertyType.GetElementType()!;
+            var array = Array.CreateInstance(kind, Items.Count);
+            for (var i = 0; i < Items.Count; i++) array.SetValue(Items[i].Resolve(kind, context), i);
+            Property.SetValue(task, array);
+        }
+
+        private object? Resolve(Type kind, TreeBuildContext context)
+        {
+            if (VariableName is not null) return context.Variable(VariableName, kind);
+            if (!typeof(SharedVariable).IsAssignableFrom(kind)) return Value;
+            var constant = (SharedVariable)Activator.CreateInstance(kind)!;
+            constant.ObjectValue = Value;
+            return constant;
         }
     }
 
@@ -93,11 +99,23 @@ internal static class TreeJson
         var property = sample.GetType().GetProperty(field.Name, BindingFlags.Public | BindingFlags.Instance);
         if (property is null || !property.CanWrite || property.DeclaringType == typeof(TreeTask) && field.Name != nameof(TreeTask.FriendlyName))
             throw new ContentFormatException($"The behaviour tree '{tree}' sets '{field.Name}', which the task '{sample.GetType().Name}' does not have.", Quoted(field.Name));
-        var shared = typeof(SharedVariable).IsAssignableFrom(property.PropertyType);
-        if (shared && field.Value.ValueKind == JsonValueKind.Object && field.Value.TryGetProperty("var", out var v) && v.ValueKind == JsonValueKind.String)
+        if (property.PropertyType.GetElementType() is { } element && typeof(SharedVariable).IsAssignableFrom(element))
+        {
+            if (field.Value.ValueKind != JsonValueKind.Array)
+                throw new ContentFormatException($"The behaviour tree '{tree}' gives '{field.Name}' a single value; it takes a list.", Quoted(field.Name));
+            var items = field.Value.EnumerateArray().Select(v => ReadValue(tree, field.Name, property, element, v)).ToList();
+            return new FieldValue(property, null, null, items);
+        }
+        return ReadValue(tree, field.Name, property, property.PropertyType, field.Value);
+    }
+
+    private static FieldValue ReadValue(string tree, string field, PropertyInfo property, Type kind, JsonElement value)
+    {
+        var shared = typeof(SharedVariable).IsAssignableFrom(kind);
+        if (shared && value.ValueKind == JsonValueKind.Object && value.TryGetProperty("var", out var v) && v.ValueKind == JsonValueKind.String)
             return new FieldValue(property, v.GetString()!, null);
-        var type = shared ? ValueType(property.PropertyType) : property.PropertyType;
-        return new FieldValue(property, null, ReadScalar(tree, field.Name, type, field.Value));
+        var type = shared ? ValueType(kind) : kind;
+        return new FieldValue(property, null, ReadScalar(tree, field, type, value));
     }
 
     // The builder reports a fault at the first line holding this text.

@@ -31,9 +31,10 @@ public sealed class Bone(BoneData data, Bone? parent)
         ScaleY = Data.ScaleY;
     }
 
-    internal void UpdateWorldTransform()
+    /// <param name="skeletonScale">The skeleton's own scale, laid over the root bones.</param>
+    internal void UpdateWorldTransform(Matrix3x2 skeletonScale)
     {
         var local = Matrix3x2.CreateScale(ScaleX, ScaleY) * Matrix3x2.CreateRotation(Rotation * MathF.PI / 180f) * Matrix3x2.CreateTranslation(X, Y);
-        World = Parent is null ? local : local * Parent.World;
+        World = Parent is null ? local * skeletonScale : local * Parent.World;
     }
 }

@@ -26,6 +26,11 @@ public sealed class Skeleton
 
     public Skin? Skin { get; private set; }
 
+    /// <summary>Scales the whole skeleton about its origin; −1 mirrors it (a character turning to face left).</summary>
+    public float ScaleX { get; set; } = 1;
+
+    public float ScaleY { get; set; } = 1;
+
     public int FindSlotIndex(string slotName) => Data.FindSlotIndex(slotName);
 
     /// <summary>The attachment under <paramref name="key"/> for a slot: the skin in force first, then the default skin.</summary>
@@ -65,7 +70,8 @@ public sealed class Skeleton
 
     public void UpdateWorldTransform()
     {
-        foreach (var bone in Bones) bone.UpdateWorldTransform();
+        var scale = Matrix3x2.CreateScale(ScaleX, ScaleY);
+        foreach (var bone in Bones) bone.UpdateWorldTransform(scale);
     }
 
     /// <summary>The box around every shown region, in skeleton space; an empty box (min above max) when none shows.</summary>

@@ -87,7 +87,12 @@ public static class AutoInitialize
         CreateHost();
     }
 
-    private static void CreateHost() => new SceneObject(ServiceHost.ObjectName, typeof(ServiceHost));
+    private static void CreateHost()
+    {
+        // Tree files name the game's own tasks; they must be known before the boot loads its first bundle.
+        SkillTasks.Register();
+        _ = new SceneObject(ServiceHost.ObjectName, typeof(ServiceHost));
+    }
 
     /// <summary>The restart that runs or is queued last; complete when none is pending.</summary>
     internal static Task Restarting => _restarting;

@@ -47,7 +47,7 @@ internal sealed class DemoHost : IDisposable
     /// <summary>What an object drew in the last frame.</summary>
     public IReadOnlyList<RenderItem> Items(string owner) => Harness.Backend.LastFrame!.Items.Where(i => i.Owner == owner).ToArray();
 
-    /// <summary>The centre of everything but the text an object drew, in the input state's top-left pixels.</summary>
+    /// <summary>The centre of everything but the text an object drew: world units for world items, top-left pixels for screen items.</summary>
     public Vector2 CentreOf(string owner)
     {
         var (min, max) = BoundsOf(owner);
@@ -62,9 +62,13 @@ internal sealed class DemoHost : IDisposable
 
     private (Vector2 Min, Vector2 Max) BoundsOf(string owner)
     {
-        var quads = Items(owner).Where(i => i.Kind != RenderItemKind.Text).ToArray();
-        Assert.NotEmpty(quads);
-        return (quads.Select(q => q.Position - q.Size / 2).Aggregate(Vector2.Min), quads.Select(q => q.Position + q.Size / 2).Aggregate(Vector2.Max));
+        var drawn = Items(owner).Where(i => i.Kind != RenderItemKind.Text).ToArray();
+        Assert.NotEmpty(drawn);
+        // Meshes (a skeleton's triangles) give their vertices; quads their corners, in the same space.
+        var corners = drawn.SelectMany(i => i.Kind == RenderItemKind.Triangles
+            ? i.Vertices!.Select(v => v.Position)
+            : [i.Position - i.Size / 2, i.Position + i.Size / 2]).ToArray();
+        return (corners.Aggregate(Vector2.Min), corners.Aggregate(Vector2.Max));
     }
 
     public void Dispose() => Harness.Dispose();

@@ -1,0 +1,164 @@
+using System.Numerics;
+using Framework.Service;
+using Kestrune.EndToEnd.Tests.Desktop;
+using Kestrune.Platform.Input;
+using Kestrune.Platform.Rendering;
+
+namespace Kestrune.EndToEnd.Tests.Demo;
+
+/// <summary>
+/// The battle's skeletal characters in the running demo: the player's skeleton follows its movement and
+/// swings, the goblins' skeletons are posed meshes of their own atlas, and each goblin's behaviour tree
+/// (a rest, then the two-skill tree running a slash and a slam) times its blows on the battle's clock.
+/// </summary>
+[Collection("Engine")]
+public sealed class DemoSkeletalTests(PackagedContent content) : IClassFixture<PackagedContent>
+{
+    private const string Characters = "local C = require 'Logic.BattleCharacters' ";
+
+    private static DemoHost InBattle(PackagedContent content)
+    {
+        var demo = new DemoHost(content.Path);
+        Assert.True(demo.RunUntilLogged("demo: menu open"), string.Join("\n", demo.Messages.Concat(demo.Errors)));
+        demo.Harness.Step(20);
+        demo.Harness.Backend.QueueClick(demo.CentreOf("Start"));
+        Assert.True(demo.RunUntilLogged("battle: entered with 4 goblins and 3 crates", maxFrames: 60), string.Join("\n", demo.Errors));
+        demo.Harness.Step(2);
+        return demo;
+    }
+
+    private static object?[] Lua(string chunk) => SL.Lua!.DoString(Characters + chunk, "check");
+
+    private static string PlayerAnimation() => (string)Lua("return C.player.animator.AnimationState:GetCurrent(0).Animation.Name")[0]!;
+
+    private static Vector2[] Mesh(DemoHost demo, string owner) =>
+        demo.Items(owner).Where(i => i.Kind == RenderItemKind.Triangles).SelectMany(i => i.Vertices!.Select(v => v.Position)).ToArray();
+
+    private static void Hold(DemoHost demo, Key key, bool down) => demo.Harness.Backend.QueueInput(s => s.SetKey(key, down));
+
+    [Fact]
+    public void The_player_is_a_skeleton_that_runs_turns_swings_and_settles_back_to_idle()
+    {
+        using var demo = InBattle(content);
+        var items = demo.Items("Player");
+        Assert.NotEmpty(items);
+        Assert.All(items, i => Assert.Equal(RenderItemKind.Triangles, i.Kind));
+        Assert.Equal("hero_atlas", Assert.Single(items.Select(i => i.Texture!.Name).Distinct()));
+        Assert.Equal(7 * 6, Mesh(demo, "Player").Length); // seven parts, two triangles each
+        Assert.Equal("Idle", PlayerAnimation());
+
+        Hold(demo, Key.D, true);
+        demo.Harness.Step(10);
+        Assert.Equal("Run", PlayerAnimation());
+        var stride = Mesh(demo, "Player");
+        demo.Harness.Step(7);
+        var x = demo.CentreOf("Player").X;
+        Assert.NotEqual(stride, Mesh(demo, "Player")); // the legs have swung
+        // Facing right, the sword arm is on the right of the body's centre line.
+        var right = Mesh(demo, "Player").Average(v => v.X) - PlayerX();
+        Hold(demo, Key.D, false);
+        Hold(demo, Key.A, true);
+        demo.Harness.Step(10);
+        var left = Mesh(demo, "Player").Average(v => v.X) - PlayerX();
+        Assert.True(right > 0.01f && left < -0.01f, $"mean part offset {right} facing right, {left} facing left");
+        Hold(demo, Key.A, false);
+        Assert.True(demo.CentreOf("Player").X < x, "the player did not walk back");
+
+        demo.Harness.Step(2);
+        Hold(demo, Key.Space, true);
+        demo.Harness.Step(2);
+        Hold(demo, Key.Space, false);
+        Assert.Equal("Attack", PlayerAnimation());
+        demo.Harness.Step(40);
+        Assert.Equal("Idle", PlayerAnimation());
+        Assert.Empty(demo.Errors);
+    }
+
+    private static float PlayerX() => Convert.ToSingle(SL.Lua!.DoString("local b = require 'Logic.Battle' local x = b.playerTransform:GetPosition() return x", "check")[0]);
+
+    [Fact]
+    public void Each_goblin_wears_its_skeleton_and_skin_and_walks_once_awake()
+    {
+        using var demo = InBattle(content);
+        for (var i = 1; i <= 4; i++)
+        {
+            var items = demo.Items("Goblin " + i);
+            Assert.Equal("goblin_body_atlas", Assert.Single(items.Select(t => t.Texture!.Name).Distinct()));
+            Assert.Equal(7 * 6, Mesh(demo, "Goblin " + i).Length);
+        }
+        // Every other goblin wears the red skin: its head comes from another part of the page.
+        Assert.NotEqual(UvsOf(demo, "Goblin 1"), UvsOf(demo, "Goblin 2"));
+        Assert.Equal(UvsOf(demo, "Goblin 1"), UvsOf(demo, "Goblin 3"));
+
+        Assert.True(demo.RunUntilLogged("battle: the goblins wake", maxFrames: 400));
+        demo.Harness.Step(30);
+        Assert.Equal("Walk", Lua("for e, c in pairs(C.goblins) do if e.SceneObject.Name == 'Goblin 1' then return c.animator.AnimationState:GetCurrent(0).Animation.Name end end")[0]);
+        Assert.Empty(demo.Errors);
+    }
+
+    private static Vector2[] UvsOf(DemoHost demo, string owner) =>
+        demo.Items(owner).SelectMany(i => i.Vertices!.Select(v => v.Uv)).ToArray();
+
+    [Fact]
+    public void The_skill_tree_times_a_goblins_slash_and_slam_on_the_battle_clock_and_the_player_flinches()
+    {
+        using var demo = InBattle(content);
+        // Beside the player before the goblins wake: asleep, it does not strike.
+        SL.Lua!.DoString(Characters + """
+            local B = require 'Logic.Battle'
+            for e, s in pairs(B.enemies) do
+              if e.SceneObject.Name == 'Goblin 1' then
+                local x, y = B.playerTransform:GetPosition()
+                s.transform:SetPosition(x + 1, y, 0)
+              end
+            end
+            """, "check");
+        demo.Harness.Step(60);
+        Assert.Equal(0L, Lua("return #C.attacks")[0]);
+
+        Assert.True(demo.RunUntilLogged("battle: the goblins wake", maxFrames: 400));
+        demo.Harness.Step(300);
+
+        var blows = Lua("""
+            local t = {}
+            for _, a in ipairs(C.attacks) do if a.goblin == 'Goblin 1' then t[#t + 1] = a.skill .. '@' .. a.time end end
+            return table.concat(t, ' ')
+            """)[0] as string ?? "";
+        var mine = blows.Split(' ', StringSplitOptions.RemoveEmptyEntries).Select(b => b.Split('@')).Select(p => (Skill: p[0], Time: double.Parse(p[1], System.Globalization.CultureInfo.InvariantCulture))).ToArray();
+        Assert.True(mine.Length >= 4, "Goblin 1 struck " + blows);
+        var frame = 1.0 / 30;
+        for (var k = 0; k + 1 < mine.Length; k++)
+        {
+            // A slash, its wait (0.45 s), the slam; the slam's wait (0.7 s) and the brain's rest (1.2 s), the next slash.
+            var (skill, next) = mine[k].Skill == "goblin_slash" ? ("goblin_slam", 0.45) : ("goblin_slash", 1.9);
+            Assert.Equal(skill, mine[k + 1].Skill);
+            Assert.InRange(mine[k + 1].Time - mine[k].Time, next - frame, next + 2 * frame);
+        }
+        Assert.True((long)Lua("return C.playerHits")[0]! >= mine.Length);
+        Assert.Empty(demo.Errors);
+    }
+
+    [Fact]
+    public void A_blow_poses_the_goblin_in_its_attack_and_the_player_in_its_flinch()
+    {
+        using var demo = InBattle(content);
+        Assert.True(demo.RunUntilLogged("battle: the goblins wake", maxFrames: 400));
+        var before = Mesh(demo, "Goblin 1");
+        var struck = (bool)Lua("""
+            local B = require 'Logic.Battle'
+            for e, s in pairs(B.enemies) do
+              if e.SceneObject.Name == 'Goblin 1' then
+                local x, y = B.playerTransform:GetPosition()
+                s.transform:SetPosition(x + 1, y, 0)
+                return C.UseSkill(e, 'goblin_slam') and not C.UseSkill(e, 'fireball')
+              end
+            end
+            """)[0]!;
+        Assert.True(struck, "the slam was refused or an unknown skill was used");
+        demo.Harness.Step(12);
+        Assert.Equal("Slam", Lua("for e, c in pairs(C.goblins) do if e.SceneObject.Name == 'Goblin 1' then return c.animator.AnimationState:GetCurrent(0).Animation.Name end end")[0]);
+        Assert.Equal("Hit", PlayerAnimation());
+        Assert.NotEqual(before, Mesh(demo, "Goblin 1"));
+        Assert.Empty(demo.Errors);
+    }
+}
