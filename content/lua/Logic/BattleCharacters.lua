@@ -1,5 +1,5 @@
 -- The battle's skeletal characters (skeletons of bundle "demo", made by tools/demo-skeletal):
--- the player wears "hero" and follows its own state (Idle, Run, Attack on a swing, Hit when struck);
+-- the player wears "hero" (on its child "PlayerBody") and follows its own state (Idle, Run, Attack on a swing, Hit when struck);
 -- each goblin wears "goblin_body" (every other one in the "red" skin), walks while it moves, flinches
 -- when the player's swing lands, and attacks when its behaviour tree says so. The tree "goblin_brain"
 -- rests, then runs the shared two-skill tree (SkillBaseRef with "goblin_slash;goblin_slam"), which runs
@@ -7,7 +7,8 @@
 -- UseSkill task and waits while the blow lands. Battle.lua calls the hooks below.
 local BattleCharacters = {
   Reach = 1.3,        -- how near the player must be for a goblin's blow to land
-  KeptAttacks = 32,   -- the latest blows, kept in `attacks` for the debug overlay and tests
+  KeptAttacks = 32,
+  PlayerLift = 0.2,   -- the player's skeleton stands this far above its object's centre   -- the latest blows, kept in `attacks` for the debug overlay and tests
   Skills = {
     goblin_slash = { animation = "Attack" },
     goblin_slam = { animation = "Slam" },
@@ -19,13 +20,16 @@ local SkeletonAnimator = CS.Kestrune.Platform.Skeletal.SkeletonAnimator
 local SkeletonData = CS.Kestrune.Platform.Skeletal.SkeletonData
 local ExternalBehaviorTree = CS.Kestrune.Platform.BehaviourTrees.ExternalBehaviorTree
 local SceneObject = CS.Kestrune.Platform.Objects.SceneObject
+local Color = CS.Kestrune.Platform.Mathematics.Color
 local F = CS.Framework
+
+BattleCharacters.PlayerGlow = Color(0.3, 0.9, 1, 0.35)
 
 local function load(kind, name)
   return SL.Asset:LoadAssetSync(kind, "demo", name)
 end
 
--- A character: the object's sprite hidden, a skeleton animator in its place playing `loop`.
+-- A character: a skeleton animator playing "Idle" on `o`, whose sprite it replaces.
 local function dress(o, skeleton, skin)
   local sprite = o:GetComponent(SpriteRenderer)
   if sprite ~= nil then sprite.Enabled = false end
@@ -34,12 +38,29 @@ local function dress(o, skeleton, skin)
   animator.SkeletonData = load(SkeletonData, skeleton)
   animator.SortingLayerName = "Sandbox"
   if skin ~= nil then animator.Skeleton:SetSkin(animator.SkeletonData:FindSkin(skin)) end
-  return { object = o, sprite = sprite, animator = animator, loop = "Idle", action = nil, actionLeft = 0 }
+  return { object = o, animator = animator, loop = "Idle", action = nil, actionLeft = 0 }
 end
 
-local function undress(c)
-  if c.animator ~= nil and c.object.IsAlive then SceneObject.Destroy(c.animator) end
-  if c.sprite ~= nil and c.object.IsAlive then c.sprite.Enabled = true end
+-- The player keeps its own sprite (what the controls move and recoil) as a soft glow marking it, and
+-- wears its skeleton on a child in front of it, feet at the glow's lower edge.
+local function dressPlayer(o)
+  local body = SceneObject("PlayerBody")
+  body.Transform:SetParent(o.Transform, false)
+  body.Transform:SetLocalPosition(0, BattleCharacters.PlayerLift, 0)
+  local c = dress(body, "hero")
+  local sprite = o:GetComponent(SpriteRenderer)
+  if sprite ~= nil then
+    c.sprite, c.spriteColor = sprite, sprite.Color
+    sprite.Color = BattleCharacters.PlayerGlow
+    c.animator.SortingLayerName = sprite.SortingLayerName
+    c.animator.SortingOrder = sprite.SortingOrder + 1
+  end
+  return c
+end
+
+local function undressPlayer(c)
+  if c.object.IsAlive then SceneObject.Destroy(c.object) end
+  if c.sprite ~= nil and c.sprite.SceneObject.IsAlive then c.sprite.Color = c.spriteColor end
 end
 
 -- Plays a one-off animation (an attack, a flinch); the loop comes back when it has played.
@@ -73,7 +94,7 @@ function BattleCharacters.Enter(battle)
   BattleCharacters.playerHits = 0
   BattleCharacters.brain = load(ExternalBehaviorTree, "goblin_brain")
   local o = battle.playerTransform.SceneObject
-  BattleCharacters.player = dress(o, "hero")
+  BattleCharacters.player = dressPlayer(o)
   local x, y = battle.playerTransform:GetPosition()
   BattleCharacters.player.x, BattleCharacters.player.y = x, y
 end
@@ -146,7 +167,7 @@ function BattleCharacters.UseSkill(enemy, skill)
 end
 
 function BattleCharacters.Leave()
-  if BattleCharacters.player ~= nil then undress(BattleCharacters.player) end
+  if BattleCharacters.player ~= nil then undressPlayer(BattleCharacters.player) end
   BattleCharacters.player = nil
   BattleCharacters.goblins = {}
   BattleCharacters.battle = nil

@@ -37,29 +37,29 @@ public sealed class DemoSkeletalTests(PackagedContent content) : IClassFixture<P
     private static void Hold(DemoHost demo, Key key, bool down) => demo.Harness.Backend.QueueInput(s => s.SetKey(key, down));
 
     [Fact]
-    public void The_player_is_a_skeleton_that_runs_turns_swings_and_settles_back_to_idle()
+    public void The_players_skeleton_runs_turns_swings_and_settles_back_to_idle()
     {
         using var demo = InBattle(content);
-        var items = demo.Items("Player");
+        var items = demo.Items("PlayerBody");
         Assert.NotEmpty(items);
         Assert.All(items, i => Assert.Equal(RenderItemKind.Triangles, i.Kind));
         Assert.Equal("hero_atlas", Assert.Single(items.Select(i => i.Texture!.Name).Distinct()));
-        Assert.Equal(7 * 6, Mesh(demo, "Player").Length); // seven parts, two triangles each
+        Assert.Equal(7 * 6, Mesh(demo, "PlayerBody").Length); // seven parts, two triangles each
         Assert.Equal("Idle", PlayerAnimation());
 
         Hold(demo, Key.D, true);
         demo.Harness.Step(10);
         Assert.Equal("Run", PlayerAnimation());
-        var stride = Mesh(demo, "Player");
+        var stride = Mesh(demo, "PlayerBody");
         demo.Harness.Step(7);
         var x = demo.CentreOf("Player").X;
-        Assert.NotEqual(stride, Mesh(demo, "Player")); // the legs have swung
+        Assert.NotEqual(stride, Mesh(demo, "PlayerBody")); // the legs have swung
         // Facing right, the sword arm is on the right of the body's centre line.
-        var right = Mesh(demo, "Player").Average(v => v.X) - PlayerX();
+        var right = Mesh(demo, "PlayerBody").Average(v => v.X) - PlayerX();
         Hold(demo, Key.D, false);
         Hold(demo, Key.A, true);
         demo.Harness.Step(10);
-        var left = Mesh(demo, "Player").Average(v => v.X) - PlayerX();
+        var left = Mesh(demo, "PlayerBody").Average(v => v.X) - PlayerX();
         Assert.True(right > 0.01f && left < -0.01f, $"mean part offset {right} facing right, {left} facing left");
         Hold(demo, Key.A, false);
         Assert.True(demo.CentreOf("Player").X < x, "the player did not walk back");
