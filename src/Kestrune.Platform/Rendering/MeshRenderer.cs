@@ -27,8 +27,12 @@ public sealed class MeshRenderer : Renderer
         set => _color = value;
     }
 
-    /// <summary>The material the renderer draws with; only its shader name is read.</summary>
-    public Material? Material { get; set; }
+    /// <summary>The material the renderer draws with (<see cref="Renderer.SharedMaterial"/>); only its shader name is read.</summary>
+    public Material? Material
+    {
+        get => SharedMaterial;
+        set => SharedMaterial = value;
+    }
 
     /// <summary>True while the renderer holds a drawn copy of a mesh.</summary>
     public bool HasDrawnMesh => _drawnMesh is not null;

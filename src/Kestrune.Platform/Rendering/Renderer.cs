@@ -1,3 +1,4 @@
+using Kestrune.Platform.Content;
 using Kestrune.Platform.Content.Serialization;
 using Kestrune.Platform.Objects;
 
@@ -43,6 +44,9 @@ public abstract class Renderer : Behaviour
         get => _sortingOrder;
         set => _sortingOrder = value;
     }
+
+    /// <summary>The material this renderer draws with, shared with every renderer given the same one.</summary>
+    public Material? SharedMaterial { get; set; }
 
     /// <summary>Adds this frame's items to the list.</summary>
     protected internal abstract void Render(RenderList list);
