@@ -5,35 +5,82 @@ namespace Kestrune.Bench;
 
 /// <summary>
 /// Process start to the boot's "after LuaService" line (run with <c>--start-time</c>; the window case under
-/// <c>xvfb-run</c> without a display): the built desktop executable with the shipped content, headless and in a
-/// window, beside the same executable printing its help (the runtime's own start, the baseline). Medians of five.
+/// <c>xvfb-run</c> without a display): the published game (<c>dotnet publish src/Kestrune.Desktop -c Release
+/// -r RID -o out/kestrune</c>, precompiled with its runtime) and the plain Release build, headless and in a
+/// window, beside each executable printing its help (the runtime's own start, the baseline). Runs are
+/// interleaved, so a change in the machine's load reaches every case alike; medians of seven.
 /// </summary>
 internal static class StartupTime
 {
     private const string Booted = "after LuaService";
+    private const int Runs = 7;
+    private const double HeadlessGoal = 200;
+    private const double WindowGoal = 350;
 
-    /// <param name="folder">The desktop build to start; the Release build output when not given.</param>
-    public static void Print(string? folder = null)
+    /// <param name="published">The published game to start; out/kestrune of the repository when not given.</param>
+    public static void Print(string? published = null)
     {
-        string desktop = folder ?? Path.Combine(DemoBenchmarks.RepositoryRoot(), "src", "Kestrune.Desktop", "bin", "Release", "net10.0");
-        string executable = Path.Combine(desktop, OperatingSystem.IsWindows() ? "Kestrune.Desktop.exe" : "Kestrune.Desktop");
-        if (!File.Exists(executable))
+        string root = DemoBenchmarks.RepositoryRoot();
+        var builds = new List<(string Name, string Executable)>();
+        AddIfBuilt(builds, "published", published ?? Path.Combine(root, "out", "kestrune"));
+        AddIfBuilt(builds, "plain build", Path.Combine(root, "src", "Kestrune.Desktop", "bin", "Release", "net10.0"));
+        if (builds.Count == 0) return;
+
+        bool window = HasDisplay();
+        if (!window) Console.WriteLine("No display: the window case is skipped (run under xvfb-run).");
+        var help = builds.Select(_ => new List<double>()).ToArray();
+        var headless = builds.Select(_ => new List<double>()).ToArray();
+        var windowed = builds.Select(_ => new List<double>()).ToArray();
+        for (int run = 0; run < Runs; run++)
         {
-            Console.WriteLine($"{executable} is missing: build Kestrune.slnx -c Release first.");
-            return;
+            for (int b = 0; b < builds.Count; b++)
+            {
+                help[b].Add(Measure(builds[b].Executable, "--help", null));
+                headless[b].Add(Measure(builds[b].Executable, "--headless --frames 600", Booted));
+                if (window) windowed[b].Add(Measure(builds[b].Executable, "--frames 600", Booted));
+            }
         }
-        var help = new List<double>();
-        var headless = new List<double>();
-        var window = new List<double>();
-        for (int run = 0; run < 5; run++)
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"to \"{Booted}\", medians of {Runs}; load average {LoadAverage()}:"));
+        for (int b = 0; b < builds.Count; b++)
         {
-            help.Add(Measure(executable, "--help", null));
-            headless.Add(Measure(executable, "--headless --frames 600", Booted));
-            window.Add(Measure(executable, "--frames 600", Booted));
+            double h = Bunnymark.Median(help[b]), s = Bunnymark.Median(headless[b]);
+            string windowPart = window ? Figure("window", Bunnymark.Median(windowed[b]), WindowGoal) : "window not run";
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"  {builds[b].Name,-12} {Figure("headless", s, HeadlessGoal)}, {windowPart}; the runtime alone (--help) {h:F0} ms"));
         }
-        double h = Bunnymark.Median(help), s = Bunnymark.Median(headless), w = Bunnymark.Median(window);
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"to \"{Booted}\": headless {s:F0} ms (goal <= 200), window {w:F0} ms (goal <= 350); the runtime alone (--help) {h:F0} ms"));
+    }
+
+    private static string Figure(string what, double ms, double goal) =>
+        string.Create(CultureInfo.InvariantCulture, $"{what} {ms:F0} ms ({ms / goal:F2}x the goal of {goal:F0})");
+
+    private static void AddIfBuilt(List<(string, string)> builds, string name, string folder)
+    {
+        string executable = Path.Combine(folder, OperatingSystem.IsWindows() ? "Kestrune.Desktop.exe" : "Kestrune.Desktop");
+        if (File.Exists(executable)) builds.Add((name, executable));
+        else Console.WriteLine($"{name}: {executable} is missing ({(name == "published" ? "dotnet publish src/Kestrune.Desktop -c Release -r <rid> -o out/kestrune" : "build Kestrune.slnx -c Release")} first).");
+    }
+
+    private static bool HasDisplay() =>
+        OperatingSystem.IsWindows() || OperatingSystem.IsMacOS()
+        || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+        || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+
+    /// <summary>The one-minute load average and the processor count, where the system reports it.</summary>
+    private static string LoadAverage()
+    {
+        try
+        {
+            string first = File.ReadAllText("/proc/loadavg").Split(' ')[0];
+            return $"{first} on {Environment.ProcessorCount} processors";
+        }
+        catch (IOException)
+        {
+            return $"unknown on {Environment.ProcessorCount} processors";
+        }
+        catch (UnauthorizedAccessException)
+        {
+            return $"unknown on {Environment.ProcessorCount} processors";
+        }
     }
 
     /// <summary>Milliseconds from the start to the line that ends with <paramref name="line"/> (or to the exit).</summary>

@@ -86,9 +86,9 @@ public static class AnimationClipReader
 
     private static string Quoted(string text) => "\"" + text + "\"";
 
-    private sealed record ClipJson(float Length, float? FrameRate, bool Loop, List<AssetReference>? Sprites, List<CurveJson>? Curves, List<EventJson>? Events);
+    internal sealed record ClipJson(float Length, float? FrameRate, bool Loop, List<AssetReference>? Sprites, List<CurveJson>? Curves, List<EventJson>? Events);
 
-    private sealed record CurveJson(string? Path, string? Property, List<float[]>? Keys);
+    internal sealed record CurveJson(string? Path, string? Property, List<float[]>? Keys);
 
-    private sealed record EventJson(float Time, string? Function, string? Parameter, float? FloatParameter, int? IntParameter);
+    internal sealed record EventJson(float Time, string? Function, string? Parameter, float? FloatParameter, int? IntParameter);
 }

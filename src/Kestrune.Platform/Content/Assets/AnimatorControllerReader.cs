@@ -125,13 +125,13 @@ public static class AnimatorControllerReader
 
     private static string Quoted(string text) => "\"" + text + "\"";
 
-    private sealed record ControllerJson(List<ParameterJson>? Parameters, List<StateJson>? States, string? DefaultState, List<TransitionJson>? Transitions);
+    internal sealed record ControllerJson(List<ParameterJson>? Parameters, List<StateJson>? States, string? DefaultState, List<TransitionJson>? Transitions);
 
-    private sealed record ParameterJson(string? Name, string? Type, JsonElement? Default);
+    internal sealed record ParameterJson(string? Name, string? Type, JsonElement? Default);
 
-    private sealed record StateJson(string? Name, AssetReference? Clip, float? Speed, List<JsonElement>? Behaviours);
+    internal sealed record StateJson(string? Name, AssetReference? Clip, float? Speed, List<JsonElement>? Behaviours);
 
-    private sealed record TransitionJson(string? From, string? To, List<ConditionJson>? Conditions, bool HasExitTime, float? ExitTime, bool? CanTransitionToSelf);
+    internal sealed record TransitionJson(string? From, string? To, List<ConditionJson>? Conditions, bool HasExitTime, float? ExitTime, bool? CanTransitionToSelf);
 
-    private sealed record ConditionJson(string? Parameter, string? Mode, float? Threshold);
+    internal sealed record ConditionJson(string? Parameter, string? Mode, float? Threshold);
 }

@@ -112,13 +112,13 @@ internal static class AssetDecoder
     private static Vector4 ToVector4(float[] v) => new(
         v.Length > 0 ? v[0] : 0f, v.Length > 1 ? v[1] : 0f, v.Length > 2 ? v[2] : 0f, v.Length > 3 ? v[3] : 1f);
 
-    private sealed record MaterialJson(string? Shader, Dictionary<string, float>? Floats, Dictionary<string, float[]>? Vectors, Dictionary<string, AssetReference>? Textures);
+    internal sealed record MaterialJson(string? Shader, Dictionary<string, float>? Floats, Dictionary<string, float[]>? Vectors, Dictionary<string, AssetReference>? Textures);
 
-    private sealed record ShaderJson(string? Name, List<PassJson>? Passes, bool? Supported);
+    internal sealed record ShaderJson(string? Name, List<PassJson>? Passes, bool? Supported);
 
-    private sealed record PassJson(string? Name, string? Vertex, string? Fragment);
+    internal sealed record PassJson(string? Name, string? Vertex, string? Fragment);
 
-    private sealed record MixerJson(List<GroupJson>? Groups);
+    internal sealed record MixerJson(List<GroupJson>? Groups);
 
-    private sealed record GroupJson(string? Name, string? Parent, float Volume);
+    internal sealed record GroupJson(string? Name, string? Parent, float Volume);
 }
