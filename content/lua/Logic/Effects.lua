@@ -1,5 +1,5 @@
 -- Battle effects in the demo scene: the camera service's follow camera on the block, a spark burst
--- from a pool where the star lands, falling leaves from the pooled emitter, and a health bar over the
+-- from a pool and a ring of embers (which removes itself when its particles end) where the star lands, falling leaves from the pooled emitter, and a health bar over the
 -- block that drains with the ticks and refills. Hit() (the chime) shakes the camera, plays a zoom
 -- pulse and a short slow motion of the battle clocks.
 local Await = require "Logic.Await"
@@ -37,6 +37,8 @@ end
 function Effects.Burst(x, y)
   local burst = SL.ObjectPool:Spawn("spark")
   if burst then burst.Transform:SetLocalPosition(x, y, 0) end
+  local ring = instantiate("spark_ring")
+  ring.Transform:SetLocalPosition(x, y, 0)
 end
 
 -- Ten ticks drain the bar; the eleventh refills it.

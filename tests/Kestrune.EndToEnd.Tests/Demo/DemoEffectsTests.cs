@@ -38,6 +38,8 @@ public sealed class DemoEffectsTests(PackagedContent content) : IClassFixture<Pa
         Assert.True(moved, "The chime neither shook nor zoomed the camera.");
         demo.Harness.Step(120);
         Assert.Equal(5f, demo.Harness.Backend.LastFrame!.OrthographicSize, 3);
+        // Each ember ring removes itself through its table when its particles have ended.
+        Assert.True(demo.RunUntilLogged("demo: spark ring faded"), string.Join("\n", demo.Errors));
         Assert.Empty(demo.Errors);
     }
 }

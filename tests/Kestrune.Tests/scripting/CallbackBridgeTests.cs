@@ -289,6 +289,23 @@ public sealed class CallbackBridgeTests : IDisposable
     }
 
     [Fact]
+    public void A_binder_that_fails_to_make_its_table_is_logged_and_the_event_dropped()
+    {
+        var model = new SceneObject("model");
+        model.SetActive(false);
+        var binder = model.AddComponent<ObjectBinder>();
+        binder.Content.LuaTableName = "Hero";
+        binder.Content.List.Add(new ObjectBinder.UIBindContent.ListContent { ComponentType = ObjectBinder.BindComponent.Integer, FieldName = "ammo", StringValue = "lots" });
+        var fx = new SceneObject("fx").AddComponent<ParticleCallBack>();
+        fx._object = model;
+
+        fx.OnParticleSystemStopped();
+
+        Assert.Equal("", _lua.Calls());
+        Assert.Single(Errors, e => e.Contains("ParticleCallBack on 'fx'", StringComparison.Ordinal) && e.Contains("lots", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void A_script_error_in_any_bridge_callback_is_logged_and_the_next_event_still_arrives()
     {
         _lua.Run("""

@@ -19,7 +19,9 @@ internal static class BridgeLua
         {
             return binder.GetTable();
         }
-        catch (Exception e) when (e is LuaScriptException or InvalidOperationException or InvalidCastException)
+        // Finding the table runs the scripts' GetTable and writes the template's entries: whatever fails there is
+        // the content's fault, and the event that asked is dropped rather than the frame.
+        catch (Exception e)
         {
             EngineLog.Error($"{bridge}: the table of '{holder.Name}' could not be found: {e.Message}");
             return null;
