@@ -11,9 +11,5 @@ public abstract class Composite : TreeTask
         foreach (var child in Children) child.Attach(owner);
     }
 
-    internal override void Abort()
-    {
-        foreach (var child in Children) child.Abort();
-        base.Abort();
-    }
+    internal override void Abort() => AbortWith(Children);
 }

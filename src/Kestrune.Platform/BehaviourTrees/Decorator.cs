@@ -11,9 +11,5 @@ public abstract class Decorator : TreeTask
         Child?.Attach(owner);
     }
 
-    internal override void Abort()
-    {
-        Child?.Abort();
-        base.Abort();
-    }
+    internal override void Abort() => AbortWith(Child is null ? [] : [Child]);
 }

@@ -64,9 +64,5 @@ public abstract class TreeReferenceTask : TreeTask
         }
     }
 
-    internal override void Abort()
-    {
-        foreach (var task in _running) task.Abort();
-        base.Abort();
-    }
+    internal override void Abort() => AbortWith(_running);
 }

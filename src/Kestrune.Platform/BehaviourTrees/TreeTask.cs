@@ -43,11 +43,30 @@ public abstract class TreeTask
     }
 
     /// <summary>Stops a running task (its parent finished early); <see cref="OnEnd"/> runs once.</summary>
-    internal virtual void Abort()
+    internal virtual void Abort() => AbortSelf();
+
+    private protected void AbortSelf()
     {
         if (Status != TreeStatus.Running) return;
         Status = TreeStatus.Inactive;
         OnEnd();
+    }
+
+    /// <summary>
+    /// Stops <paramref name="children"/>, then this task, even when an <see cref="OnEnd"/> throws: a parent left
+    /// running would resume mid-way at its next start. The first exception goes on up to the tree, which logs it.
+    /// </summary>
+    private protected void AbortWith(IReadOnlyList<TreeTask> children)
+    {
+        Exception? first = null;
+        foreach (var child in children)
+        {
+            try { child.Abort(); }
+            catch (Exception e) { first ??= e; }
+        }
+        try { AbortSelf(); }
+        catch (Exception e) { first ??= e; }
+        if (first is not null) System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(first);
     }
 
     internal virtual void Attach(BehaviorTree owner) => Owner = owner;

@@ -159,6 +159,59 @@ public sealed class BehaviorTreeTests
         Assert.True(ran);
     }
 
+    [Theory]
+    [InlineData("Sequence", "start")]
+    [InlineData("Sequence", "update")]
+    [InlineData("Sequence", "end")]
+    [InlineData("Selector", "update")]
+    [InlineData("Selector", "end")]
+    [InlineData("Parallel", "update")]
+    [InlineData("Parallel", "end")]
+    [InlineData("Inverter", "update")]
+    [InlineData("Repeater", "end")]
+    public void A_task_throwing_in_any_callback_under_any_parent_fails_the_tick_and_the_tree_starts_over_from_its_first_task(string parent, string where)
+    {
+        EngineLog.ResetCapture();
+        _ = EngineLog.Capture;
+        var log = new List<string>();
+        TreeTask thrower = new Thrower(where, log);
+        TreeTask parentTask = parent switch
+        {
+            "Sequence" => new Sequence { Children = { Step(log, "first", TreeStatus.Success), thrower } },
+            "Selector" => new Selector { Children = { Step(log, "first", TreeStatus.Failure), thrower } },
+            "Parallel" => new Parallel { Children = { Step(log, "first", TreeStatus.Running), thrower } },
+            "Inverter" => new Inverter { Child = thrower },
+            _ => new Repeater { Count = 1, Child = thrower },
+        };
+        var tree = new BehaviorTree(new Sequence { Children = { Step(log, "root first", TreeStatus.Success), parentTask } }, "fragile") { RestartWhenComplete = true };
+
+        for (var i = 0; i < 3; i++) Assert.Equal(TreeStatus.Failure, tree.Tick(0));
+
+        Assert.Equal(3, log.Count(l => l == "root first"));
+        Assert.Equal(3, log.Count(l => l == "thrower start"));
+        Assert.Equal(3, EngineLog.Capture.Lines(LogChannel.Error).Count(l => l.StartsWith("Behaviour tree 'fragile' failed:", StringComparison.Ordinal)));
+    }
+
+    private sealed class Thrower(string where, List<string> log) : TreeTask
+    {
+        public override void OnStart()
+        {
+            log.Add("thrower start");
+            if (where == "start") throw new InvalidOperationException("start boom");
+        }
+
+        public override TreeStatus OnUpdate()
+        {
+            if (where is "update" or "end") throw new InvalidOperationException("update boom");
+            return TreeStatus.Success;
+        }
+
+        public override void OnEnd()
+        {
+            if (where == "end") throw new InvalidOperationException("end boom");
+        }
+    }
+
     private sealed class LateReference(Func<ExternalBehaviorTree> tree) : TreeReferenceTask
     {
         public override IList<ExternalBehaviorTree>? GetExternalBehaviors() => [tree()];
