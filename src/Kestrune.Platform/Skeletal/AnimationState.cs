@@ -43,19 +43,26 @@ public sealed class AnimationState(SkeletonData data)
         if (track >= 0 && track < _tracks.Count) _tracks[track] = null;
     }
 
+    /// <summary>Advances every track; a step that is not a finite number (a NaN time scale) is skipped, as a NaN track time would never recover.</summary>
     public void Update(float deltaTime)
     {
-        if (!float.IsFinite(deltaTime)) return;
         var dt = deltaTime * TimeScale;
+        if (!float.IsFinite(dt)) return;
         foreach (var entry in _tracks)
         {
             if (entry is null) continue;
-            entry.TrackTime += dt * entry.TimeScale;
+            Advance(entry, dt);
             if (entry.MixingFrom is null) continue;
             entry.MixTime += dt;
-            entry.MixingFrom.TrackTime += dt * entry.MixingFrom.TimeScale;
-            if (entry.MixTime >= entry.MixDuration) entry.MixingFrom = null;
+            Advance(entry.MixingFrom, dt);
+            if (!(entry.MixTime < entry.MixDuration)) entry.MixingFrom = null;
         }
+    }
+
+    private static void Advance(TrackEntry entry, float dt)
+    {
+        var step = dt * entry.TimeScale;
+        if (float.IsFinite(step)) entry.TrackTime += step;
     }
 
     public void Apply(Skeleton skeleton)

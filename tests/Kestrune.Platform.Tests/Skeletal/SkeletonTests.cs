@@ -81,6 +81,26 @@ public sealed class SkeletonTests
         Assert.Empty(state.Tracks);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_nan_time_scale_for_a_frame_leaves_the_track_playing_on_once_mended(bool onState)
+    {
+        var data = Load();
+        var skeleton = new Skeleton(data);
+        var state = new AnimationState(data);
+        var entry = state.SetAnimation(0, "wave", true);
+        if (onState) state.TimeScale = float.NaN;
+        else entry.TimeScale = float.NaN;
+        state.Update(0.1f);
+
+        state.TimeScale = entry.TimeScale = 1f;
+        state.Update(0.25f);
+        state.Apply(skeleton);
+
+        Assert.Equal(45f, skeleton.Bones[2].Rotation, 1e-3f);
+    }
+
     [Fact]
     public void A_skin_in_force_replaces_only_what_it_has_and_a_repack_draws_from_one_texture()
     {
