@@ -111,6 +111,38 @@ public sealed class ScreenEffectTests : IDisposable
     }
 
     [Fact]
+    public void Effects_switched_destroyed_and_throwing_over_many_frames_of_changing_screen_sizes_keep_the_pool_bounded()
+    {
+        var bloom = AddBloom();
+        var camera = bloom.SceneObject;
+        camera.AddComponent<Thrower>();
+        (int W, int H)[] sizes = [(1920, 1080), (0, 0), (1, 1), (3, 7), (1281, 719), (0, 500)];
+        var mostFree = 0;
+        for (var frame = 0; frame < 300; frame++)
+        {
+            (_harness.Backend.ScreenWidth, _harness.Backend.ScreenHeight) = sizes[frame / 7 % sizes.Length];
+            if (frame % 5 == 0) bloom.Enabled = !bloom.Enabled;
+            if (frame % 50 == 49)
+            {
+                SceneObject.Destroy(bloom);
+                bloom = camera.AddComponent<BloomOptimized>();
+            }
+            _harness.Step();
+            mostFree = Math.Max(mostFree, _harness.Engine.TemporaryTextures.FreeCount);
+            Assert.InRange(_harness.Engine.TemporaryTextures.LentCount, 0, 1);
+        }
+        Assert.InRange(mostFree, 0, 64);
+    }
+
+    private sealed class Thrower : ImageEffect
+    {
+        protected internal override void OnPreRender() => throw new InvalidOperationException("pre boom");
+
+        protected internal override void OnRenderImage(RenderTexture source, RenderTexture? destination) =>
+            throw new InvalidOperationException("image boom");
+    }
+
+    [Fact]
     public void The_television_clock_runs_with_the_frame_time_and_starts_again_past_100()
     {
         _shelf.Add("shaders_shader", "PostProcessingTV_ARCADE", 1);
