@@ -64,6 +64,58 @@ public sealed class MeshAndLineRendererTests : IDisposable
         Assert.False(_h.Log.Contains("Exception"));
     }
 
+    [Theory]
+    [InlineData("empty", 0)]
+    [InlineData("four indices", 3)]
+    [InlineData("negative index", 0)]
+    [InlineData("nan vertex", 3)]
+    [InlineData("released twice", 0)]
+    public void Odd_meshes_draw_what_they_can_and_the_frame_goes_on(string mesh, int vertices)
+    {
+        var o = new SceneObject("odd");
+        var filter = o.AddComponent<MeshFilter>();
+        o.AddComponent<MeshRenderer>();
+        var m = Triangle(1);
+        switch (mesh)
+        {
+            case "empty": m.Clear(); break;
+            case "four indices": m.Triangles = [0, 1, 2, 0]; break;
+            case "negative index": m.Triangles = [0, -1, 2]; break;
+            case "nan vertex": m.Vertices = [new Vector3(float.NaN), Vector3.One, Vector3.UnitY]; break;
+            default: m.Release(); m.Release(); break;
+        }
+        filter.Mesh = m;
+
+        Assert.Equal(vertices, Drawn("odd").Sum(i => i.Vertices!.Length));
+        Assert.Empty(_h.Log.Lines(Kestrune.Platform.Diagnostics.LogChannel.Error));
+    }
+
+    [Fact]
+    public void Lines_without_segments_or_at_nan_and_renderers_destroyed_twice_leave_the_frame_running()
+    {
+        var o = new SceneObject("line");
+        var line = o.AddComponent<LineRenderer>();
+        line.PositionCount = -3;
+        Assert.Empty(Drawn("line"));
+        line.SetPositions([Vector3.Zero]);
+        Assert.Empty(Drawn("line"));
+        line.SetPositions([new Vector3(float.NaN), Vector3.One, Vector3.One]);
+        line.StartWidth = float.NaN;
+        Assert.Equal(12, Drawn("line").Single().Vertices!.Length);
+
+        var mesh = new SceneObject("doomed");
+        mesh.AddComponent<MeshFilter>().Mesh = Triangle(1);
+        var renderer = mesh.AddComponent<MeshRenderer>();
+        _h.Step();
+        SceneObject.Destroy(renderer);
+        SceneObject.Destroy(renderer);
+        SceneObject.Destroy(o);
+        SceneObject.Destroy(o);
+        _h.Step(2);
+        Assert.False(renderer.HasDrawnMesh);
+        Assert.Empty(_h.Log.Lines(Kestrune.Platform.Diagnostics.LogChannel.Error));
+    }
+
     [Fact]
     public void A_line_draws_one_quad_per_segment_with_its_width_moving_along_the_line()
     {
