@@ -5,9 +5,11 @@
 -- "EnemyService.*", "BoxManager.CollisionHurt" and "SandboxService.Update", which `SandboxSetup`
 -- ticks once a frame on the "Sandbox" clock. `DungeonEvent` carries the battle's events.
 -- The player and the goblins are skeletal characters whose skill trees time the goblins' blows
--- (Logic/BattleCharacters.lua).
+-- (Logic/BattleCharacters.lua). Its camera work, markers, bullets and hit effects live in
+-- Logic/BattleEffects.lua, called at the hooks.
 local Controls = require "Logic.Controls"
 local BattleCharacters = require "Logic.BattleCharacters"
+local BattleEffects = require "Logic.BattleEffects"
 
 local Battle = {}
 
@@ -143,6 +145,7 @@ function PlayerService.MeleeHit(owner, go)
     DungeonEvent.EnemyDie:Post()
     checkClear()
   end
+  BattleEffects.EnemyHit(enemy, state.lives / Battle.EnemyLives, next(Battle.enemies) == nil)
   return true
 end
 
@@ -215,6 +218,7 @@ function BoxManager.CollisionHurt(go)
   local box = go:GetComponent(F.Box)
   if box == nil or Battle.crates[box] == nil then return end
   Battle.crates[box] = nil
+  BattleEffects.BoxBroken(go)
   box:DestroyBox(false)
   go:SetActive(false)
   checkClear()
@@ -244,6 +248,7 @@ function SandboxService.Update()
     if Battle.swing <= 0 then Battle.melee.IsMissing = true end
   end
   BattleCharacters.Update(dt)
+  BattleEffects.Update(dt, Battle.wake <= 0)
   if Battle.wake > 0 then
     Battle.wake = Battle.wake - dt
     if Battle.wake <= 0 then Log.Info("battle: the goblins wake") end
@@ -303,6 +308,7 @@ function Battle.Enter(hero)
   Battle.onClear = function() Log.Info("battle: stage clear") return true end
   DungeonEvent.StageClear:Register(Battle.onClear)
   child("Sandbox", 0, 0):AddComponent(F.SandboxSetup)
+  BattleEffects.Enter(Battle)
   DungeonEvent.BattleStart:Post()
   Log.Info("battle: entered with " .. #Battle.Goblins .. " goblins and " .. #Battle.Crates .. " crates")
 end
@@ -311,6 +317,7 @@ function Battle.Leave()
   if Battle.root == nil then return end
   DungeonEvent.StageClear:Unregister(Battle.onClear)
   BattleCharacters.Leave()
+  BattleEffects.Leave()
   SceneObject.Destroy(Battle.root)
   Battle.root = nil
   _G.PlayerService, _G.EnemyService, _G.BoxManager, _G.SandboxService = nil, nil, nil, nil

@@ -22,8 +22,10 @@ function Effects.Open(block)
   -- tree (and what a restart checks of it) stays the framework's own.
   local camera = CameraService()
   Effects.camera = camera
+  Effects.block = block.Transform
   Await.Done(camera:Create(), "the battle camera", 10)
-  camera:SetCameraTarget(block.Transform)
+  Effects.ready = true
+  Effects.Follow(Effects.target)
 
   SL.ObjectPool:CreateSceneObjectPool("spark", SL.Asset:LoadAssetSync(SceneObject, "demo", "spark_burst"), 2, 8, PoolEmpty.Grow, PoolFull.ReuseOldest)
   Effects.leaves = instantiate("leaves")
@@ -47,11 +49,24 @@ function Effects.Tick(ticks)
 end
 
 function Effects.Hit()
-  local camera = Effects.camera
-  if not camera or not camera.Controller then return end
+  local camera = Effects.Camera()
+  if not camera then return end
   camera:Shake("hit")
   camera:Scale("pulse")
   camera:SlowMotion("slow motion")
+end
+
+-- The camera service once its camera is placed, else nil.
+function Effects.Camera()
+  return Effects.ready and Effects.camera or nil
+end
+
+-- Points the camera at a transform (nil: back to the block), now or as soon as the camera is placed.
+function Effects.Follow(target)
+  Effects.target = target
+  local camera = Effects.Camera()
+  if camera == nil then return end
+  camera:SetCameraTarget(target ~= nil and target.IsAlive and target or Effects.block)
 end
 
 function Effects.Close()
@@ -59,6 +74,7 @@ function Effects.Close()
   if Effects.leaves then SceneObject.Destroy(Effects.leaves) end
   if Effects.bar then SceneObject.Destroy(Effects.bar) end
   Effects.camera, Effects.leaves, Effects.bar, Effects.hp = nil, nil, nil, nil
+  Effects.ready, Effects.block, Effects.target = false, nil, nil
 end
 
 return Effects

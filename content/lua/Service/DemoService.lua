@@ -4,7 +4,7 @@
 -- Music plays from the start. Keys: P pauses and resumes "Root" (with a click, lower while paused),
 -- A HUD in the bottom-right corner shows a Chinese title, a button that counts clicks and the score.
 -- At the start a main menu (Logic/MainMenu.lua) fades in over the scene; its Start button closes it
--- and enters the battle (Logic/Battle.lua).
+-- and enters the battle (Logic/Battle.lua, its effects in Logic/BattleEffects.lua).
 -- The player (a cyan disc) moves with the "Move" stick on the left half of the screen, the mouse or
 -- the arrow keys and WASD; Fire (or Space) and Dodge (or Left Shift) act (Logic/Controls.lua).
 -- M turns the music off and on, C plays a chime (the block bounces with it), R restarts the host,
@@ -105,7 +105,7 @@ function DemoService:OnServiceStart()
   coroutine.frame.start(DemoService.Ticker, self)
   coroutine.frame.start(Sounds.Start)
   MainMenu.OnStart = function() self:EnterBattle() end
-  coroutine.frame.start(MainMenu.Open)
+  if DemoService.StartsInBattle() then self:EnterBattle() else coroutine.frame.start(MainMenu.Open) end
   coroutine.frame.start(Effects.Open, block)
   self:Layout()
   Log.Info("demo: " .. DemoService.OrbCount .. " orbs spawned")
@@ -209,6 +209,13 @@ function DemoService:OnServiceUpdate()
     Log.Info("demo: quit")
     Engine.Current:RequestQuit()
   end
+end
+
+-- "DemoStart=battle" in config.txt skips the menu and opens on the fight (a window screenshot of the
+-- battle needs no clicks).
+function DemoService.StartsInBattle()
+  local config = CS.Framework.AppConst.Config
+  return config ~= nil and config:get_Item("DemoStart") == "battle"
 end
 
 -- The menu's Start button leads into the battle (Logic/Battle.lua); the orbs and the star make room

@@ -12,7 +12,7 @@ namespace Kestrune.EndToEnd.Tests.Demo;
 [Collection("Engine")]
 public sealed class DemoBattleTests(PackagedContent content) : IClassFixture<PackagedContent>
 {
-    private static DemoHost InBattle(PackagedContent content)
+    internal static DemoHost InBattle(PackagedContent content)
     {
         var demo = new DemoHost(content.Path);
         Assert.True(demo.RunUntilLogged("demo: menu open"), string.Join("\n", demo.Messages.Concat(demo.Errors)));
