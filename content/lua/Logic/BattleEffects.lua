@@ -225,13 +225,14 @@ local function boxBroken(box)
 end
 
 local function leave()
-  if BattleEffects.battle == nil then return end
+  BattleEffects.battle, BattleEffects.bullets, BattleEffects.bars, BattleEffects.order = nil, nil, nil, nil
+  BattleEffects.lock, BattleEffects.lockFollow, BattleEffects.warning = nil, nil, nil
+  -- At a restart or quit the pool service stops before the scripts' services and its pools go with
+  -- it; then there is nothing left to destroy.
+  pcall(SL.ObjectPool.DestroySceneObjectPoolGroup, SL.ObjectPool, BattleEffects.Group)
   local c = camera()
   if c then c:StopSlowMotions() end
   Effects.Follow(nil)
-  SL.ObjectPool:DestroySceneObjectPoolGroup(BattleEffects.Group)
-  BattleEffects.battle, BattleEffects.bullets, BattleEffects.bars, BattleEffects.order = nil, nil, nil, nil
-  BattleEffects.lock, BattleEffects.lockFollow, BattleEffects.warning = nil, nil, nil
 end
 
 -- Each hook runs protected: the battle's own logic around it never stops for an effect. A failing

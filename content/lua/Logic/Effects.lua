@@ -56,9 +56,10 @@ function Effects.Hit()
   camera:SlowMotion("slow motion")
 end
 
--- The camera service once its camera is placed, else nil.
+-- The camera service once its camera is placed and while it stands (a restart tears it down), else nil.
 function Effects.Camera()
-  return Effects.ready and Effects.camera or nil
+  local camera = Effects.ready and Effects.camera
+  return camera and camera.Controller and camera.Controller.IsAlive and camera or nil
 end
 
 -- Points the camera at a transform (nil: back to the block), now or as soon as the camera is placed.
