@@ -2,6 +2,7 @@ using Kestrune.Platform.Audio;
 using Kestrune.Platform.Diagnostics;
 using Kestrune.Platform.Input;
 using Kestrune.Platform.Loop;
+using Kestrune.Platform.Raylib.Effects;
 using Kestrune.Platform.Rendering;
 using Raylib_cs;
 using Rl = Raylib_cs.Raylib;
@@ -17,6 +18,7 @@ public sealed class RaylibBackend : IBackend, IDisposable
     private readonly TextureCache _textures = new();
     private readonly FontCache _fonts = new();
     private readonly RenderListPainter _painter;
+    private readonly EffectPlayer _effects;
     private readonly Shader _distanceField;
     private readonly RaylibAudioOutput _audio;
     private string? _screenshotNextFrame;
@@ -36,6 +38,7 @@ public sealed class RaylibBackend : IBackend, IDisposable
         // Shaders need the window's OpenGL context.
         _distanceField = LoadDistanceFieldShader();
         _painter = new RenderListPainter(_textures, _fonts, _distanceField);
+        _effects = new EffectPlayer(_painter, _textures);
         // Escape belongs to the game (back, pause); only the window's close button closes it.
         Rl.SetExitKey(KeyboardKey.Null);
         Rl.SetTargetFPS(options.TargetFrameRate);
@@ -103,7 +106,8 @@ public sealed class RaylibBackend : IBackend, IDisposable
     public void Render(RenderList list)
     {
         Rl.BeginDrawing();
-        _painter.Paint(list, ScreenWidth, ScreenHeight);
+        if (list.Effects.Commands.Count > 0) _effects.Play(list, ScreenWidth, ScreenHeight);
+        else _painter.Paint(list, ScreenWidth, ScreenHeight);
         var screenshot = _screenshotNextFrame ?? (Rl.WindowShouldClose() ? ScreenshotOnClose : null);
         if (screenshot is not null)
         {
@@ -111,6 +115,7 @@ public sealed class RaylibBackend : IBackend, IDisposable
             SaveScreenshot(screenshot);
         }
         Rl.EndDrawing();
+        _effects.EndFrame();
         _textures.EndFrame();
         _fonts.EndFrame();
     }
@@ -119,6 +124,7 @@ public sealed class RaylibBackend : IBackend, IDisposable
     {
         if (_disposed) return;
         _disposed = true;
+        _effects.Dispose();
         _textures.Dispose();
         _fonts.Dispose();
         if (_distanceField.Id != 0) Rl.UnloadShader(_distanceField);

@@ -16,13 +16,41 @@ internal sealed class RenderListPainter(TextureCache textures, FontCache fonts, 
 {
     private bool _scissorOn;
     private EngineRect _scissor;
+    private float _scale = 1f;
+    private bool _replaced;
 
-    public void Paint(RenderList list, int screenWidth, int screenHeight)
+    /// <summary>The whole frame: the clear colour, then every item.</summary>
+    public void Paint(RenderList list, int screenWidth, int screenHeight) => Paint(list, screenWidth, screenHeight, Layers.All);
+
+    /// <summary>The clear colour and the world items: the picture full-screen effects work on.</summary>
+    public void PaintWorld(RenderList list, int screenWidth, int screenHeight) => Paint(list, screenWidth, screenHeight, Layers.World);
+
+    /// <summary>The screen items (the interface) over what is drawn already, untouched by the effects, as overlays are.</summary>
+    public void PaintScreen(RenderList list, int screenWidth, int screenHeight) => Paint(list, screenWidth, screenHeight, Layers.Screen);
+
+    /// <summary>
+    /// The world items with the caller's shader in place of theirs, scaled by <paramref name="scale"/> into a smaller
+    /// target; distance-field text, which needs its own shader, draws from its plain atlas instead.
+    /// </summary>
+    public void PaintWorldReplaced(RenderList list, int screenWidth, int screenHeight, float scale)
     {
-        Rl.ClearBackground(ToRaylib(list.ClearColor));
+        _scale = scale;
+        _replaced = true;
+        try { Paint(list, screenWidth, screenHeight, Layers.World | Layers.NoClear); }
+        finally
+        {
+            _scale = 1f;
+            _replaced = false;
+        }
+    }
+
+    private void Paint(RenderList list, int screenWidth, int screenHeight, Layers layers)
+    {
+        if ((layers & (Layers.World | Layers.NoClear)) == Layers.World) Rl.ClearBackground(ToRaylib(list.ClearColor));
         var pixelsPerUnit = list.PixelsPerUnit(screenHeight);
         foreach (var item in list.Items)
         {
+            if ((layers & (item.ScreenSpace ? Layers.Screen : Layers.World)) == 0) continue;
             Clip(item);
             switch (item.Kind)
             {
@@ -54,10 +82,10 @@ internal sealed class RenderListPainter(TextureCache textures, FontCache fonts, 
         if (_scissorOn && item.ClipRect == _scissor) return;
         _scissor = item.ClipRect;
         _scissorOn = true;
-        var x = (int)MathF.Floor(_scissor.X);
-        var y = (int)MathF.Floor(_scissor.Y);
-        var xMax = (int)MathF.Ceiling(_scissor.XMax);
-        var yMax = (int)MathF.Ceiling(_scissor.YMax);
+        var x = (int)MathF.Floor(_scissor.X * _scale);
+        var y = (int)MathF.Floor(_scissor.Y * _scale);
+        var xMax = (int)MathF.Ceiling(_scissor.XMax * _scale);
+        var yMax = (int)MathF.Ceiling(_scissor.YMax * _scale);
         Rl.BeginScissorMode(x, y, Math.Max(0, xMax - x), Math.Max(0, yMax - y));
     }
 
@@ -99,7 +127,7 @@ internal sealed class RenderListPainter(TextureCache textures, FontCache fonts, 
         {
             // Sizes are em heights; raylib sizes a font by its ascent-to-descent height.
             var pixelHeight = font.Ascent(item.FontSize) + font.Descent(item.FontSize);
-            var sdf = item.DistanceField && distanceField.Id != 0;
+            var sdf = item.DistanceField && distanceField.Id != 0 && !_replaced;
             if (sdf && fonts.Get(font, item.Text, distanceField: true) is { } field)
             {
                 Rl.BeginShaderMode(distanceField);
@@ -151,6 +179,15 @@ internal sealed class RenderListPainter(TextureCache textures, FontCache fonts, 
         Rlgl.SetTexture(0);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
+    }
+
+    [Flags]
+    private enum Layers
+    {
+        World = 1,
+        Screen = 2,
+        All = World | Screen,
+        NoClear = 4,
     }
 
     private static Color ToRaylib(EngineColor color)
