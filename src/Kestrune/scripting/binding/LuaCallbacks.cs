@@ -8,20 +8,22 @@ namespace Framework.Scripting;
 /// The native entry points Lua calls. Upvalue 1 of every closure is the VM (a GC handle, also the error marker);
 /// upvalue 2, where present, the id of the binding or method group (in the VM's <see cref="LuaBindingTable"/>) or of
 /// the host function (in its <see cref="LuaHostFunctionTable"/>). Each entry hands the call to the VM's
-/// <see cref="LuaProxyDispatcher"/> or host function table. No exception leaves these.
+/// <see cref="LuaProxyDispatcher"/> or host function table, in a plain and a direct form (<see cref="LuaCallback"/>).
+/// No exception leaves these: a failure returns the marker and a message, which the trampoline or the Lua wrapper
+/// raises once the managed frame is gone.
 /// </summary>
 internal static unsafe class LuaCallbacks
 {
-    public static delegate* unmanaged[Cdecl]<IntPtr, int> IndexObjectPointer => &IndexObject;
-    public static delegate* unmanaged[Cdecl]<IntPtr, int> NewIndexObjectPointer => &NewIndexObject;
+    public static LuaCallback IndexObjectEntry => new(&IndexObject, &IndexObjectDirect);
+    public static LuaCallback NewIndexObjectEntry => new(&NewIndexObject, &NewIndexObjectDirect);
     public static delegate* unmanaged[Cdecl]<IntPtr, int> CollectObjectPointer => &CollectObject;
-    public static delegate* unmanaged[Cdecl]<IntPtr, int> ObjectToStringPointer => &ObjectToString;
-    public static delegate* unmanaged[Cdecl]<IntPtr, int> ObjectEqualsPointer => &ObjectEquals;
-    public static delegate* unmanaged[Cdecl]<IntPtr, int> ObjectLengthPointer => &ObjectLength;
-    public static delegate* unmanaged[Cdecl]<IntPtr, int> IndexTypePointer => &IndexType;
-    public static delegate* unmanaged[Cdecl]<IntPtr, int> NewIndexTypePointer => &NewIndexType;
-    public static delegate* unmanaged[Cdecl]<IntPtr, int> ConstructPointer => &Construct;
-    public static delegate* unmanaged[Cdecl]<IntPtr, int> CallMethodPointer => &CallMethod;
+    public static LuaCallback ObjectToStringEntry => new(&ObjectToString, &ObjectToStringDirect);
+    public static LuaCallback ObjectEqualsEntry => new(&ObjectEquals, &ObjectEqualsDirect);
+    public static LuaCallback ObjectLengthEntry => new(&ObjectLength, &ObjectLengthDirect);
+    public static LuaCallback IndexTypeEntry => new(&IndexType, &IndexTypeDirect);
+    public static LuaCallback NewIndexTypeEntry => new(&NewIndexType, &NewIndexTypeDirect);
+    public static LuaCallback ConstructEntry => new(&Construct, &ConstructDirect);
+    public static LuaCallback CallMethodEntry => new(&CallMethod, &CallMethodDirect);
     public static delegate* unmanaged[Cdecl]<IntPtr, int> CallHostFunctionPointer => &CallHostFunction;
 
     /// <summary>Pushes a closure of the callback with the VM's marker and the id as its upvalues.</summary>
@@ -32,15 +34,28 @@ internal static unsafe class LuaCallbacks
         lua_pushcclosure(l, callback, 2);
     }
 
-    private static LuaVm VmOf(IntPtr l) => (LuaVm)GCHandle.FromIntPtr(lua_touserdata(l, UpvalueIndex(1))).Target!;
+    private static IntPtr MarkerOf(IntPtr l) => lua_touserdata(l, UpvalueIndex(1));
 
     private static int IdOf(IntPtr l) => (int)lua_tointegerx(l, UpvalueIndex(2), null);
 
-    private static int Fail(IntPtr l, Exception e)
+    /// <summary>
+    /// Runs a metamethod of the marker's VM, turning an exception into the failure result. The upvalues are read by
+    /// the caller, outside this try block: a P/Invoke inside one is not inlined, and these run on every crossing.
+    /// </summary>
+    private static int Run(IntPtr l, IntPtr marker, int id, delegate*<LuaProxyDispatcher, IntPtr, int, int> body)
+    {
+        // Upvalues of a C closure can be replaced from Lua (debug.setupvalue): a missing VM is an error, not a crash.
+        if ((marker == IntPtr.Zero ? null : GCHandle.FromIntPtr(marker).Target) is not LuaVm vm)
+            return Fail(l, marker, new LuaBindingException("host callback without its VM"));
+        try { return body(vm.Proxies, l, id); }
+        catch (Exception e) { return Fail(l, marker, e); }
+    }
+
+    private static int Fail(IntPtr l, IntPtr marker, Exception e)
     {
         try
         {
-            lua_pushvalue(l, UpvalueIndex(1));
+            lua_pushlightuserdata(l, marker);
             LuaMarshal.PushString(l, LuaProtected.DescribeError(e));
             return 2;
         }
@@ -51,79 +66,92 @@ internal static unsafe class LuaCallbacks
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    private static int IndexObject(IntPtr l)
-    {
-        try { return VmOf(l).Proxies.IndexObject(l, IdOf(l)); }
-        catch (Exception e) { return Fail(l, e); }
-    }
-
-    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    private static int NewIndexObject(IntPtr l)
-    {
-        try { return VmOf(l).Proxies.NewIndexObject(l, IdOf(l)); }
-        catch (Exception e) { return Fail(l, e); }
-    }
-
-    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int CollectObject(IntPtr l)
     {
-        try { return VmOf(l).Proxies.CollectObject(l); }
+        try { return GCHandle.FromIntPtr(MarkerOf(l)).Target is LuaVm vm ? vm.Proxies.CollectObject(l) : 0; }
         catch { return 0; }
-    }
-
-    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    private static int ObjectToString(IntPtr l)
-    {
-        try { return VmOf(l).Proxies.ObjectToString(l); }
-        catch (Exception e) { return Fail(l, e); }
-    }
-
-    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    private static int ObjectEquals(IntPtr l)
-    {
-        try { return VmOf(l).Proxies.ObjectEquals(l); }
-        catch (Exception e) { return Fail(l, e); }
-    }
-
-    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    private static int ObjectLength(IntPtr l)
-    {
-        try { return VmOf(l).Proxies.ObjectLength(l); }
-        catch (Exception e) { return Fail(l, e); }
-    }
-
-    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    private static int IndexType(IntPtr l)
-    {
-        try { return VmOf(l).Proxies.IndexType(l, IdOf(l)); }
-        catch (Exception e) { return Fail(l, e); }
-    }
-
-    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    private static int NewIndexType(IntPtr l)
-    {
-        try { return VmOf(l).Proxies.NewIndexType(l, IdOf(l)); }
-        catch (Exception e) { return Fail(l, e); }
-    }
-
-    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    private static int Construct(IntPtr l)
-    {
-        try { return VmOf(l).Proxies.Construct(l, IdOf(l)); }
-        catch (Exception e) { return Fail(l, e); }
-    }
-
-    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    private static int CallMethod(IntPtr l)
-    {
-        try { return VmOf(l).Proxies.CallMethod(l, IdOf(l)); }
-        catch (Exception e) { return Fail(l, e); }
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int CallHostFunction(IntPtr l)
     {
-        try { return VmOf(l).HostFunctions.Call(l, IdOf(l)); }
-        catch (Exception e) { return Fail(l, e); }
+        IntPtr marker = MarkerOf(l);
+        int id = IdOf(l);
+        if ((marker == IntPtr.Zero ? null : GCHandle.FromIntPtr(marker).Target) is not LuaVm vm)
+            return Fail(l, marker, new LuaBindingException("host callback without its VM"));
+        try { return vm.HostFunctions.Call(l, id); }
+        catch (Exception e) { return Fail(l, marker, e); }
     }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int IndexObject(IntPtr l) => Run(l, MarkerOf(l), IdOf(l), &IndexObjectBody);
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int IndexObjectDirect(IntPtr l, IntPtr marker, int id) => Run(l, marker, id, &IndexObjectBody);
+
+    private static int IndexObjectBody(LuaProxyDispatcher p, IntPtr l, int id) => p.IndexObject(l, id);
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int NewIndexObject(IntPtr l) => Run(l, MarkerOf(l), IdOf(l), &NewIndexObjectBody);
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int NewIndexObjectDirect(IntPtr l, IntPtr marker, int id) => Run(l, marker, id, &NewIndexObjectBody);
+
+    private static int NewIndexObjectBody(LuaProxyDispatcher p, IntPtr l, int id) => p.NewIndexObject(l, id);
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int ObjectToString(IntPtr l) => Run(l, MarkerOf(l), IdOf(l), &ObjectToStringBody);
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int ObjectToStringDirect(IntPtr l, IntPtr marker, int id) => Run(l, marker, id, &ObjectToStringBody);
+
+    private static int ObjectToStringBody(LuaProxyDispatcher p, IntPtr l, int id) => p.ObjectToString(l);
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int ObjectEquals(IntPtr l) => Run(l, MarkerOf(l), IdOf(l), &ObjectEqualsBody);
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int ObjectEqualsDirect(IntPtr l, IntPtr marker, int id) => Run(l, marker, id, &ObjectEqualsBody);
+
+    private static int ObjectEqualsBody(LuaProxyDispatcher p, IntPtr l, int id) => p.ObjectEquals(l);
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int ObjectLength(IntPtr l) => Run(l, MarkerOf(l), IdOf(l), &ObjectLengthBody);
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int ObjectLengthDirect(IntPtr l, IntPtr marker, int id) => Run(l, marker, id, &ObjectLengthBody);
+
+    private static int ObjectLengthBody(LuaProxyDispatcher p, IntPtr l, int id) => p.ObjectLength(l);
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int IndexType(IntPtr l) => Run(l, MarkerOf(l), IdOf(l), &IndexTypeBody);
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int IndexTypeDirect(IntPtr l, IntPtr marker, int id) => Run(l, marker, id, &IndexTypeBody);
+
+    private static int IndexTypeBody(LuaProxyDispatcher p, IntPtr l, int id) => p.IndexType(l, id);
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int NewIndexType(IntPtr l) => Run(l, MarkerOf(l), IdOf(l), &NewIndexTypeBody);
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int NewIndexTypeDirect(IntPtr l, IntPtr marker, int id) => Run(l, marker, id, &NewIndexTypeBody);
+
+    private static int NewIndexTypeBody(LuaProxyDispatcher p, IntPtr l, int id) => p.NewIndexType(l, id);
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int Construct(IntPtr l) => Run(l, MarkerOf(l), IdOf(l), &ConstructBody);
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int ConstructDirect(IntPtr l, IntPtr marker, int id) => Run(l, marker, id, &ConstructBody);
+
+    private static int ConstructBody(LuaProxyDispatcher p, IntPtr l, int id) => p.Construct(l, id);
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int CallMethod(IntPtr l) => Run(l, MarkerOf(l), IdOf(l), &CallMethodBody);
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int CallMethodDirect(IntPtr l, IntPtr marker, int id) => Run(l, marker, id, &CallMethodBody);
+
+    private static int CallMethodBody(LuaProxyDispatcher p, IntPtr l, int id) => p.CallMethod(l, id);
 }

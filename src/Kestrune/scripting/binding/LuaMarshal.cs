@@ -107,19 +107,24 @@ internal static unsafe class LuaMarshal
         return (T)ToObject(vm, l, index, typeof(T))!;
     }
 
+    // Numbers are read in one call that also says whether the value was one; like Lua's own functions, a parameter
+    // of a number type also takes a string that reads as a number.
     public static double ToDouble(IntPtr l, int index)
     {
-        if (lua_type(l, index) != TypeNumber) throw Expected(l, index, "number");
-        return lua_tonumberx(l, index, null);
+        int ok;
+        double d = lua_tonumberx(l, index, &ok);
+        if (ok == 0) throw Expected(l, index, "number");
+        return d;
     }
 
     public static long ToInteger(IntPtr l, int index)
     {
-        if (lua_type(l, index) != TypeNumber) throw Expected(l, index, "number");
         int ok;
         long n = lua_tointegerx(l, index, &ok);
-        if (ok == 0) throw new LuaConversionException(index, "number has no integer representation");
-        return n;
+        if (ok != 0) return n;
+        lua_tonumberx(l, index, &ok);
+        if (ok != 0) throw new LuaConversionException(index, "number has no integer representation");
+        throw Expected(l, index, "number");
     }
 
     public static bool ToBool(IntPtr l, int index)
@@ -170,6 +175,7 @@ internal static unsafe class LuaMarshal
                 if (target.IsEnum) return ParseEnum(l, index, target);
                 if (target == typeof(char)) { string s = ReadString(l, index)!; if (s.Length == 1) return s[0]; }
                 if (target == typeof(byte[])) return ReadBytes(l, index);
+                if (IsNumericString(l, index, Nullable.GetUnderlyingType(target) ?? target)) return NumberTo(l, index, target);
                 break;
             case TypeTable:
                 if (vm.Proxies.TryGetProxyType(l, index, out Type? proxied) && (target == typeof(Type) || target == typeof(object))) return proxied;
@@ -218,7 +224,8 @@ internal static unsafe class LuaMarshal
                 return target == typeof(string) ? 1 : 0;
             case TypeString:
                 if (target == typeof(string)) return 2;
-                return target.IsEnum || target == typeof(byte[]) ? 1 : 0;
+                if (target.IsEnum || target == typeof(byte[])) return 1;
+                return IsNumericString(l, index, target) ? 1 : 0;
             case TypeTable:
                 if (vm.Proxies.TryGetProxyType(l, index, out _)) return target == typeof(Type) ? 2 : 0;
                 if (target == typeof(LuaTable)) return 2;
@@ -233,6 +240,15 @@ internal static unsafe class LuaMarshal
             default:
                 return 0;
         }
+    }
+
+    private static bool IsNumericString(IntPtr l, int index, Type target)
+    {
+        int ok;
+        if (IsIntegerType(target)) lua_tointegerx(l, index, &ok);
+        else if (target == typeof(double) || target == typeof(float) || target == typeof(decimal)) lua_tonumberx(l, index, &ok);
+        else ok = 0;
+        return ok != 0;
     }
 
     public static bool IsIntegerType(Type t) =>
@@ -281,10 +297,11 @@ internal static unsafe class LuaMarshal
     public static LuaConversionException Expected(IntPtr l, int index, string expected) =>
         new(index, $"{expected} expected, got {LuaTypeName(l, index)}");
 
+    // A missing argument reads as nil: whether a call sees "none" or nil past its last argument depends on how its
+    // callback is reached (a fixed-arity Lua wrapper passes nils), and scripts should get one message for both.
     public static string LuaTypeName(IntPtr l, int index) => lua_type(l, index) switch
     {
-        TypeNone => "no value",
-        TypeNil => "nil",
+        TypeNone or TypeNil => "nil",
         TypeBoolean => "boolean",
         TypeLightUserData => "light userdata",
         TypeNumber => lua_isinteger(l, index) != 0 ? "integer" : "number",

@@ -13,6 +13,8 @@ internal sealed class LuaMethodGroup
     private readonly MethodInfo[] _genericDefinitions;
     private readonly Dictionary<string, LuaMethodCandidate> _constructed = new(StringComparer.Ordinal);
     private readonly Type _owner;
+    private readonly int _fixedInputs;
+    private readonly bool _selfMayBeStruct;
 
     public LuaMethodGroup(int id, Type owner, string name, IEnumerable<MethodBase> methods, bool takesSelf)
     {
@@ -24,6 +26,8 @@ internal sealed class LuaMethodGroup
         _candidates = all.Where(m => !m.ContainsGenericParameters).Select(m => new LuaMethodCandidate(m)).ToArray();
         _genericDefinitions = all.OfType<MethodInfo>().Where(m => m.IsGenericMethodDefinition).ToArray();
         HasOutputs = _candidates.Any(c => c.HasOutputs);
+        _fixedInputs = _candidates is [{ IsFixed: true } only] && _genericDefinitions.Length == 0 ? only.InputCount : -1;
+        _selfMayBeStruct = takesSelf && (owner.IsValueType || owner.IsInterface || owner == typeof(object) || owner == typeof(ValueType));
     }
 
     public int Id { get; }
@@ -41,38 +45,41 @@ internal sealed class LuaMethodGroup
     /// How many values a call takes when that never varies (one overload, every parameter required, not generic), so
     /// its wrapper can skip varargs; <see cref="LuaProxyDispatcher.AnyArity"/> otherwise.
     /// </summary>
-    public int FixedArity =>
-        _candidates is [{ IsFixed: true } only] && _genericDefinitions.Length == 0
-            ? only.InputCount + (TakesSelf ? 1 : 0)
-            : LuaProxyDispatcher.AnyArity;
+    public int FixedArity => _fixedInputs >= 0 ? _fixedInputs + (TakesSelf ? 1 : 0) : LuaProxyDispatcher.AnyArity;
 
     public int Invoke(LuaVm vm, IntPtr l)
     {
-        int top = LuaNative.lua_gettop(l);
-        object? target = null;
-        int first = 1;
-        if (TakesSelf)
-        {
-            if (IsConstructor) first = 2;
-            else
-            {
-                if (!vm.Proxies.TryGetObject(l, 1, out target) || target is null || (target.GetType() != _owner && !_owner.IsInstanceOfType(target)))
-                    throw new LuaBindingException($"bad self to '{Name}' ({LuaMarshal.TypeName(_owner)} expected, got {LuaMarshal.LuaTypeName(l, 1)}; call it with ':')");
-                first = 2;
-            }
-        }
-        int argc = top - first + 1;
+        object? target = SelfOf(vm, l);
+        int first = TakesSelf ? 2 : 1;
         try
         {
-            LuaMethodCandidate candidate = Select(vm, l, ref first, ref argc);
-            int results = candidate.Invoke(vm, l, target, first, argc);
-            if (target is ValueType) vm.Proxies.StoreBack(l, 1, target);
+            int results;
+            if (_fixedInputs >= 0)
+            {
+                // One overload that always takes the same values reads them by position, whatever the call passed.
+                results = _candidates[0].Invoke(vm, l, target, first, _fixedInputs);
+            }
+            else
+            {
+                int argc = LuaNative.lua_gettop(l) - first + 1;
+                LuaMethodCandidate candidate = Select(vm, l, ref first, ref argc);
+                results = candidate.Invoke(vm, l, target, first, argc);
+            }
+            if (_selfMayBeStruct && target is ValueType) vm.Proxies.StoreBack(l, 1, target);
             return results;
         }
         catch (LuaConversionException e)
         {
             throw new LuaBindingException($"bad argument #{e.StackIndex} to '{Name}' ({e.Message})");
         }
+    }
+
+    private object? SelfOf(LuaVm vm, IntPtr l)
+    {
+        if (!TakesSelf || IsConstructor) return null;
+        if (!vm.Proxies.TryGetObject(l, 1, out object? target) || target is null || (target.GetType() != _owner && !_owner.IsInstanceOfType(target)))
+            throw new LuaBindingException($"bad self to '{Name}' ({LuaMarshal.TypeName(_owner)} expected, got {LuaMarshal.LuaTypeName(l, 1)}; call it with ':')");
+        return target;
     }
 
     private LuaMethodCandidate Select(LuaVm vm, IntPtr l, ref int first, ref int argc)

@@ -26,12 +26,15 @@ internal sealed unsafe class LuaProxyDispatcher
     private readonly int _wrapRef;
     private readonly int _wrapMultiRef;
     private readonly int _indexRef;
+    private readonly bool _trampoline;
 
     /// <param name="wrapRef">The kernel's wrapper maker that raises a callback's error from Lua (one result), by arity.</param>
     /// <param name="wrapMultiRef">The same for callbacks with several results.</param>
     /// <param name="indexRef">The kernel's <c>__index</c> maker: cached methods first, then the callback.</param>
-    public LuaProxyDispatcher(LuaVm vm, LuaBindingTable bindings, IntPtr marker, int wrapRef, int wrapMultiRef, int indexRef)
+    /// <param name="trampoline">Callbacks go through <see cref="LuaTrampoline"/>, which raises their errors natively, in place of the wrappers.</param>
+    public LuaProxyDispatcher(LuaVm vm, LuaBindingTable bindings, IntPtr marker, int wrapRef, int wrapMultiRef, int indexRef, bool trampoline)
     {
+        _trampoline = trampoline && LuaTrampoline.IsAvailable;
         _vm = vm;
         _bindings = bindings;
         _marker = marker;
@@ -43,6 +46,9 @@ internal sealed unsafe class LuaProxyDispatcher
 
     /// <summary>Host objects currently represented by Lua userdata.</summary>
     public int LiveObjectCount => _objects.Count;
+
+    /// <summary>Whether callbacks raise their errors through <see cref="LuaTrampoline"/> rather than Lua wrappers.</summary>
+    public bool UsesTrampoline => _trampoline;
 
     // ---- host objects -------------------------------------------------------------------------------------
 
@@ -145,14 +151,14 @@ internal sealed unsafe class LuaProxyDispatcher
             inline.Store((byte*)block + LuaInlineValue.HeaderSize, box);
     }
 
+    // Two reads, no type check: only userdata have an address here, and a light one has no length.
     private int* OurBlock(IntPtr l, int index, out nuint length)
     {
         length = 0;
-        if (lua_type(l, index) != TypeUserData) return null;
-        length = lua_rawlen(l, index);
-        if (length < LuaInlineValue.HeaderSize) return null;
         int* block = (int*)lua_touserdata(l, index);
-        return block[1] == _cookie ? block : null;
+        if (block == null) return null;
+        length = lua_rawlen(l, index);
+        return length >= LuaInlineValue.HeaderSize && block[1] == _cookie ? block : null;
     }
 
     private LuaInlineValue? InlineOf(int* block, nuint length)
@@ -190,23 +196,20 @@ internal sealed unsafe class LuaProxyDispatcher
         NewTable(l);
         binding.MethodsRef = luaL_ref(l, RegistryIndex);
 
-        lua_rawgeti(l, RegistryIndex, _indexRef);
-        lua_rawgeti(l, RegistryIndex, binding.MethodsRef);
-        PushClosure(l, LuaCallbacks.IndexObjectPointer, binding.Id);
-        LuaProtected.CallOrThrow(l, 2, 1);
+        PushIndex(l, binding);
         SetField(l, mt, "__index");
-        PushWrapped(l, LuaCallbacks.NewIndexObjectPointer, binding.Id, arity: 3);
+        PushWrapped(l, LuaCallbacks.NewIndexObjectEntry, binding.Id, arity: 3);
         SetField(l, mt, "__newindex");
         if (binding.Inline is null)
         {
             PushClosure(l, LuaCallbacks.CollectObjectPointer, 0);
             SetField(l, mt, "__gc");
         }
-        PushWrapped(l, LuaCallbacks.ObjectToStringPointer, 0, arity: 1);
+        PushWrapped(l, LuaCallbacks.ObjectToStringEntry, 0, arity: 1);
         SetField(l, mt, "__tostring");
-        PushWrapped(l, LuaCallbacks.ObjectEqualsPointer, 0, arity: 2);
+        PushWrapped(l, LuaCallbacks.ObjectEqualsEntry, 0, arity: 2);
         SetField(l, mt, "__eq");
-        PushWrapped(l, LuaCallbacks.ObjectLengthPointer, 0, arity: 1);
+        PushWrapped(l, LuaCallbacks.ObjectLengthEntry, 0, arity: 1);
         SetField(l, mt, "__len");
         LuaMarshal.PushString(l, LuaMarshal.TypeName(binding.Type));
         SetField(l, mt, "__name");
@@ -230,11 +233,11 @@ internal sealed unsafe class LuaProxyDispatcher
         lua_pushlightuserdata(l, _marker);
         lua_pushinteger(l, binding.Id);
         lua_rawset(l, mt);
-        PushWrapped(l, LuaCallbacks.IndexTypePointer, binding.Id, arity: 2);
+        PushWrapped(l, LuaCallbacks.IndexTypeEntry, binding.Id, arity: 2);
         SetField(l, mt, "__index");
-        PushWrapped(l, LuaCallbacks.NewIndexTypePointer, binding.Id, arity: 3);
+        PushWrapped(l, LuaCallbacks.NewIndexTypeEntry, binding.Id, arity: 3);
         SetField(l, mt, "__newindex");
-        PushWrapped(l, LuaCallbacks.ConstructPointer, binding.Id, arity: AnyArity);
+        PushWrapped(l, LuaCallbacks.ConstructEntry, binding.Id, arity: AnyArity);
         SetField(l, mt, "__call");
         LuaMarshal.PushString(l, "type " + LuaMarshal.TypeName(type));
         SetField(l, mt, "__name");
@@ -245,24 +248,49 @@ internal sealed unsafe class LuaProxyDispatcher
 
     public void PushMethod(IntPtr l, LuaMethodGroup group)
     {
-        if (group.HasOutputs)
+        if (group.HasOutputs && !_trampoline)
         {
             lua_rawgeti(l, RegistryIndex, _wrapMultiRef);
-            PushClosure(l, LuaCallbacks.CallMethodPointer, group.Id);
+            PushClosure(l, LuaCallbacks.CallMethodEntry.Plain, group.Id);
             LuaProtected.CallOrThrow(l, 1, 1);
         }
         else
         {
-            PushWrapped(l, LuaCallbacks.CallMethodPointer, group.Id, group.FixedArity);
+            PushWrapped(l, LuaCallbacks.CallMethodEntry, group.Id, group.FixedArity);
         }
     }
 
-    /// <summary>Pushes the callback wrapped to raise its errors from Lua; a known arity gets a wrapper without varargs.</summary>
-    private void PushWrapped(IntPtr l, delegate* unmanaged[Cdecl]<IntPtr, int> callback, int id, int arity)
+    /// <summary>
+    /// Pushes the callback so that its errors are raised: through the native trampoline where it is loaded, else
+    /// wrapped by a Lua function (a known arity gets a wrapper without varargs).
+    /// </summary>
+    private void PushWrapped(IntPtr l, LuaCallback callback, int id, int arity)
     {
+        if (_trampoline)
+        {
+            LuaTrampoline.PushBlock(l, callback, _marker, id);
+            lua_pushcclosure(l, LuaTrampoline.Call, 1);
+            return;
+        }
         lua_rawgeti(l, RegistryIndex, _wrapRef);
-        PushClosure(l, callback, id);
+        PushClosure(l, callback.Plain, id);
         lua_pushinteger(l, arity);
+        LuaProtected.CallOrThrow(l, 2, 1);
+    }
+
+    /// <summary>Pushes the objects' <c>__index</c>: the binding's cached methods and constants first, then the callback.</summary>
+    private void PushIndex(IntPtr l, LuaTypeBinding binding)
+    {
+        if (_trampoline)
+        {
+            LuaTrampoline.PushBlock(l, LuaCallbacks.IndexObjectEntry, _marker, binding.Id);
+            lua_rawgeti(l, RegistryIndex, binding.MethodsRef);
+            lua_pushcclosure(l, LuaTrampoline.Index, 2);
+            return;
+        }
+        lua_rawgeti(l, RegistryIndex, _indexRef);
+        lua_rawgeti(l, RegistryIndex, binding.MethodsRef);
+        PushClosure(l, LuaCallbacks.IndexObjectEntry.Plain, binding.Id);
         LuaProtected.CallOrThrow(l, 2, 1);
     }
 
@@ -275,10 +303,8 @@ internal sealed unsafe class LuaProxyDispatcher
     {
         if (!TryGetObject(l, 1, out object? target) || target is null) throw new LuaBindingException("host object expected");
         LuaTypeBinding binding = _bindings.Binding(bindingId);
-        int keyType = lua_type(l, 2);
-        if (keyType == TypeString)
+        if (binding.TryFind(l, 2, isStatic: false, out LuaMember? member))
         {
-            LuaMember? member = binding.Find(l, 2, isStatic: false);
             if (member is null) { lua_pushnil(l); return 1; }
             member.Push(_vm, l, target);
             if (member.IsConstant)
@@ -291,7 +317,7 @@ internal sealed unsafe class LuaProxyDispatcher
             }
             return 1;
         }
-        if (keyType == TypeNumber && target is IList list)
+        if (lua_type(l, 2) == TypeNumber && target is IList list)
         {
             int index = checked((int)LuaMarshal.ToInteger(l, 2));
             LuaMarshal.PushObject(_vm, l, index >= 0 && index < list.Count ? list[index] : null);
@@ -305,9 +331,9 @@ internal sealed unsafe class LuaProxyDispatcher
     {
         if (!TryGetObject(l, 1, out object? target) || target is null) throw new LuaBindingException("host object expected");
         LuaTypeBinding binding = _bindings.Binding(bindingId);
-        if (lua_type(l, 2) == TypeString)
+        if (binding.TryFind(l, 2, isStatic: false, out LuaMember? found))
         {
-            LuaMember member = binding.Find(l, 2, isStatic: false)
+            LuaMember member = found
                 ?? throw new LuaBindingException($"{LuaMarshal.TypeName(binding.Type)} has no member '{LuaMarshal.ReadString(l, 2)}'");
             try { member.Set(_vm, l, target, 3); }
             catch (LuaConversionException e) { throw new LuaBindingException($"bad value for '{member.Name}' ({e.Message})"); }
@@ -359,9 +385,7 @@ internal sealed unsafe class LuaProxyDispatcher
     public int IndexType(IntPtr l, int bindingId)
     {
         LuaTypeBinding binding = _bindings.Binding(bindingId);
-        if (lua_type(l, 2) != TypeString) { lua_pushnil(l); return 1; }
-        LuaMember? member = binding.Find(l, 2, isStatic: true);
-        if (member is null) { lua_pushnil(l); return 1; }
+        if (!binding.TryFind(l, 2, isStatic: true, out LuaMember? member) || member is null) { lua_pushnil(l); return 1; }
         member.Push(_vm, l, null);
         if (member.IsConstant)
         {
@@ -375,7 +399,7 @@ internal sealed unsafe class LuaProxyDispatcher
     public int NewIndexType(IntPtr l, int bindingId)
     {
         LuaTypeBinding binding = _bindings.Binding(bindingId);
-        LuaMember member = (lua_type(l, 2) == TypeString ? binding.Find(l, 2, isStatic: true) : null)
+        LuaMember member = (binding.TryFind(l, 2, isStatic: true, out LuaMember? found) ? found : null)
             ?? throw new LuaBindingException($"{LuaMarshal.TypeName(binding.Type)} has no static member '{LuaMarshal.ReadString(l, 2)}'");
         try { member.Set(_vm, l, null, 3); }
         catch (LuaConversionException e) { throw new LuaBindingException($"bad value for '{member.Name}' ({e.Message})"); }

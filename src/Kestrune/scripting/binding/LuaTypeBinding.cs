@@ -42,11 +42,16 @@ internal sealed class LuaTypeBinding
 
     public int TypeTableRef { get; set; } = NoRef;
 
-    public LuaMember? Find(IntPtr l, int keyIndex, bool isStatic)
+    /// <summary>
+    /// The member a string key names (null when there is none); false when the key is not a string. A cached key is
+    /// known by its address alone: no other value can sit at the address of a string the VM keeps anchored.
+    /// </summary>
+    public bool TryFind(IntPtr l, int keyIndex, bool isStatic, out LuaMember? member)
     {
         IntPtr key = lua_topointer(l, keyIndex);
         Dictionary<IntPtr, LuaMember?> byKey = isStatic ? _staticByKey : _instanceByKey;
-        if (byKey.TryGetValue(key, out LuaMember? member)) return member;
+        if (byKey.TryGetValue(key, out member)) return true;
+        if (lua_type(l, keyIndex) != TypeString) return false;
         string name = LuaMarshal.ReadString(l, keyIndex)!;
         member = FindByName(name, isStatic);
         if (lua_rawlen(l, keyIndex) <= ShortStringLength)
@@ -54,7 +59,7 @@ internal sealed class LuaTypeBinding
             _table.AnchorKey(l, keyIndex);
             byKey[key] = member;
         }
-        return member;
+        return true;
     }
 
     public LuaMember? FindByName(string name, bool isStatic)

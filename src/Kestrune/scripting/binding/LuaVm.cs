@@ -21,7 +21,15 @@ public sealed class LuaVm : IDisposable
     private readonly int _getRef;
     private readonly int _setRef;
 
-    public LuaVm()
+    public LuaVm() : this(trampoline: true)
+    {
+    }
+
+    /// <param name="trampoline">
+    /// Whether host callbacks raise their errors through the native trampoline when it is loaded; false keeps the Lua
+    /// wrappers, the path taken where the trampoline was not built.
+    /// </param>
+    internal LuaVm(bool trampoline)
     {
         State = new KeraLua.Lua(openLibs: true) { Encoding = Encoding.UTF8 };
         MainState = State.Handle;
@@ -56,7 +64,8 @@ public sealed class LuaVm : IDisposable
         Proxies = new LuaProxyDispatcher(this, _bindings, marker,
             wrapRef: KernelField(l, kernelRef, "wrapn"),
             wrapMultiRef: KernelField(l, kernelRef, "wrapmulti"),
-            indexRef: KernelField(l, kernelRef, "index"));
+            indexRef: KernelField(l, kernelRef, "index"),
+            trampoline);
         _getPathRef = KernelField(l, kernelRef, "getpath");
         _getRef = KernelField(l, kernelRef, "get");
         _setRef = KernelField(l, kernelRef, "set");
