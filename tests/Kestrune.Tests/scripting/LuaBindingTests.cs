@@ -30,6 +30,8 @@ public sealed class LuaBindingTests : IDisposable
     [InlineData("return tostring(CS.Kestrune.Tests.Scripting.ProbeMode.Running)", "3")]
     [InlineData("local p = Probe() p.Mode = CS.Kestrune.Tests.Scripting.ProbeMode.Running return tostring(p.Mode)", "3")]
     [InlineData("local p = Probe() return tostring(p:Add(1)) .. ',' .. tostring(p:Add(1, 2))", "11,3")]
+    [InlineData("local p = Probe() p.Speed = '2.5' return tostring(p:Add('2', '3')) .. ',' .. p.Speed", "5,2.5")]
+    [InlineData("return Probe():Kind('1')", "string")]
     [InlineData("local ok, half = Probe():TryHalf(8) return tostring(ok) .. ',' .. half", "true,4")]
     [InlineData("return Probe():Describe(CS.System.String)", "String")]
     [InlineData("return Probe():Make(CS.System.Text.StringBuilder):Append('made'):ToString()", "made")]
@@ -49,22 +51,79 @@ public sealed class LuaBindingTests : IDisposable
     [InlineData("local T = CS.System.Collections.Generic.List(CS.System.Int32) return tostring(rawequal(T, CS.System.Collections.Generic.List(CS.System.Int32)))", "true")]
     public void Scripts_reach_host_members(string chunk, string expected) => Assert.Equal(expected, Run(chunk));
 
-    [Theory]
-    [InlineData("Probe():Fail()", "System.InvalidOperationException: probe failed")]
-    [InlineData("Probe().Kind(1)", "call it with ':'")]
-    [InlineData("Probe():Kind(true)", "no overload of 'ScriptProbe.Kind' takes (boolean)")]
-    [InlineData("Probe():Add('a')", "bad argument #2 to 'ScriptProbe.Add' (number expected, got string)")]
-    [InlineData("Probe():Add(1.5)", "number has no integer representation")]
-    [InlineData("Probe().Speed = 'fast'", "bad value for 'ScriptProbe.Speed' (number expected, got string)")]
-    [InlineData("Probe().Listeners = 3", "'ScriptProbe.Listeners' cannot be assigned")]
-    [InlineData("Probe().Typo = 3", "has no member 'Typo'")]
-    [InlineData("CS.System.Collections.Generic.List()", "List<T> takes 1 type argument(s), not 0")]
-    [InlineData("CS.System.Collections.Generic.List(3)", "bad argument #1 to 'List<T>' (type table expected, got integer)")]
-    public void Misuse_raises_a_Lua_error_at_the_script_line(string chunk, string message)
+    public static TheoryData<bool, string, string> Misuse => Crossed(
+        ("Probe():Fail()", "System.InvalidOperationException: probe failed"),
+        ("Probe().Kind(1)", "call it with ':'"),
+        ("Probe():Kind(true)", "no overload of 'ScriptProbe.Kind' takes (boolean)"),
+        ("Probe():Add('a')", "bad argument #2 to 'ScriptProbe.Add' (number expected, got string)"),
+        ("Probe():Add(1.5)", "number has no integer representation"),
+        ("Probe().Speed = 'fast'", "bad value for 'ScriptProbe.Speed' (number expected, got string)"),
+        ("Probe().Listeners = 3", "'ScriptProbe.Listeners' cannot be assigned"),
+        ("Probe().Typo = 3", "has no member 'Typo'"),
+        ("CS.System.Collections.Generic.List()", "List<T> takes 1 type argument(s), not 0"),
+        ("CS.System.Collections.Generic.List(3)", "bad argument #1 to 'List<T>' (type table expected, got integer)"),
+        ("Probe.Check(-1)", "System.ArgumentOutOfRangeException: must not be negative"),
+        ("Probe.Check()", "bad argument #1 to 'ScriptProbe.Check' (number expected, got nil)"),
+        ("local x = Probe().Broken", "System.InvalidOperationException: probe broken"),
+        ("Probe():TryHalf('x')", "bad argument #2 to 'ScriptProbe.TryHalf' (number expected, got string)"),
+        ("Probe(1, 2, 3)", "no overload of 'ScriptProbe.new' takes (integer, integer, integer)"),
+        ("local n = #Probe()", "attempt to get length of a ScriptProbe value"),
+        ("Probe.Answer = 1", "'ScriptProbe.Answer' cannot be assigned"));
+
+    /// <summary>Each case on both ways a callback's error is raised: the native trampoline and the Lua wrapper.</summary>
+    private static TheoryData<bool, string, string> Crossed(params (string Chunk, string Message)[] cases)
     {
-        var error = Assert.Throws<LuaScriptException>(() => Run(chunk));
+        var data = new TheoryData<bool, string, string>();
+        foreach (bool trampoline in new[] { true, false })
+            foreach (var (chunk, message) in cases) data.Add(trampoline, chunk, message);
+        return data;
+    }
+
+    private static LuaVm NewVm(bool trampoline)
+    {
+        Skip.If(trampoline && !LuaTrampoline.IsAvailable, "the native trampoline was not built here (no C compiler)");
+        return new LuaVm(trampoline);
+    }
+
+    [SkippableTheory]
+    [MemberData(nameof(Misuse))]
+    public void Misuse_raises_a_Lua_error_at_the_script_line(bool trampoline, string chunk, string message)
+    {
+        using LuaVm vm = NewVm(trampoline);
+        var error = Assert.Throws<LuaScriptException>(() => vm.DoString(Probe + chunk, "chunk"));
         Assert.Contains(message, error.Message);
         Assert.StartsWith("[string \"chunk\"]:2:", error.Message);
+    }
+
+    [SkippableTheory]
+    [MemberData(nameof(Misuse))]
+    public void Misuse_is_caught_by_pcall_and_inside_coroutines_with_the_line(bool trampoline, string chunk, string message)
+    {
+        using LuaVm vm = NewVm(trampoline);
+        object?[] caught = vm.DoString(Probe + $$"""
+            local ok, e = pcall(function() {{chunk}} end)
+            local co = coroutine.create(function() {{chunk}} end)
+            local resumed, e2 = coroutine.resume(co)
+            return ok, e, resumed, e2, coroutine.status(co)
+            """, "chunk");
+        Assert.Equal(false, caught[0]);
+        Assert.Contains(message, (string)caught[1]!);
+        Assert.StartsWith("[string \"chunk\"]:2:", (string)caught[1]!);
+        Assert.Equal(false, caught[2]);
+        Assert.StartsWith("[string \"chunk\"]:3:", (string)caught[3]!);
+        Assert.Equal("dead", caught[4]);
+        Assert.Equal(3L, vm.DoString("return 1 + 2", "chunk")[0]);
+    }
+
+    [SkippableFact]
+    public void The_trampoline_is_built_and_taken_where_a_C_compiler_is_found()
+    {
+        bool compiler = (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Any(d => File.Exists(Path.Combine(d, "cc")));
+        Skip.IfNot(compiler && !OperatingSystem.IsWindows(), "no C compiler here: the Lua wrappers raise the errors");
+        Assert.True(LuaTrampoline.IsAvailable);
+        Assert.True(_vm.Proxies.UsesTrampoline);
+        using var wrapped = new LuaVm(trampoline: false);
+        Assert.False(wrapped.Proxies.UsesTrampoline);
     }
 
     [Fact]
@@ -86,12 +145,15 @@ public sealed class LuaBindingTests : IDisposable
         Assert.Equal(false, _vm.DoString("return v.Clone ~= nil and v.NoSuch ~= nil", "chunk")[0]);
     }
 
-    [Fact]
-    public void Host_errors_are_catchable_with_pcall_and_the_VM_stays_usable()
+    [SkippableTheory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Host_errors_are_catchable_with_pcall_and_the_VM_stays_usable(bool trampoline)
     {
+        using LuaVm vm = NewVm(trampoline);
         for (int i = 0; i < 1000; i++)
-            Assert.Equal(false, Run("local ok = pcall(function() Probe():Fail() end) return ok"));
-        Assert.Equal(3L, Run("return 1 + 2"));
+            Assert.Equal(false, vm.DoString(Probe + "local ok = pcall(function() Probe():Fail() end) return ok", "chunk")[0]);
+        Assert.Equal(3L, vm.DoString("return 1 + 2", "chunk")[0]);
     }
 
     [Fact]

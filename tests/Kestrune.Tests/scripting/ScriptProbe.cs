@@ -62,6 +62,10 @@ public sealed class ScriptProbe
 
     public void Fail() => throw new InvalidOperationException("probe failed");
 
+    public static long Check(long value) => value >= 0 ? value : throw new ArgumentOutOfRangeException(nameof(value), "must not be negative");
+
+    public string Broken => throw new InvalidOperationException("probe broken");
+
     public int Apply(Func<int, int> f, int value) => f(value);
 
     public Action<double, double>? Hook;

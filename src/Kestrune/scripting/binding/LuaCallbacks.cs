@@ -42,13 +42,20 @@ internal static unsafe class LuaCallbacks
     /// Runs a metamethod of the marker's VM, turning an exception into the failure result. The upvalues are read by
     /// the caller, outside this try block: a P/Invoke inside one is not inlined, and these run on every crossing.
     /// </summary>
-    private static int Run(IntPtr l, IntPtr marker, int id, delegate*<LuaProxyDispatcher, IntPtr, int, int> body)
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static int Run<T>(IntPtr l, IntPtr marker, int id) where T : struct, IMetamethod
     {
         // Upvalues of a C closure can be replaced from Lua (debug.setupvalue): a missing VM is an error, not a crash.
         if ((marker == IntPtr.Zero ? null : GCHandle.FromIntPtr(marker).Target) is not LuaVm vm)
             return Fail(l, marker, new LuaBindingException("host callback without its VM"));
-        try { return body(vm.Proxies, l, id); }
+        try { return T.Call(vm.Proxies, l, id); }
         catch (Exception e) { return Fail(l, marker, e); }
+    }
+
+    /// <summary>A metamethod as a type, so that <see cref="Run{T}"/> is compiled for each with the call inlined.</summary>
+    private interface IMetamethod
+    {
+        static abstract int Call(LuaProxyDispatcher p, IntPtr l, int id);
     }
 
     private static int Fail(IntPtr l, IntPtr marker, Exception e)
@@ -84,74 +91,101 @@ internal static unsafe class LuaCallbacks
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    private static int IndexObject(IntPtr l) => Run(l, MarkerOf(l), IdOf(l), &IndexObjectBody);
+    private static int IndexObject(IntPtr l) => Run<IndexObjectCall>(l, MarkerOf(l), IdOf(l));
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    private static int IndexObjectDirect(IntPtr l, IntPtr marker, int id) => Run(l, marker, id, &IndexObjectBody);
+    private static int IndexObjectDirect(IntPtr l, IntPtr marker, int id) => Run<IndexObjectCall>(l, marker, id);
 
-    private static int IndexObjectBody(LuaProxyDispatcher p, IntPtr l, int id) => p.IndexObject(l, id);
-
-    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    private static int NewIndexObject(IntPtr l) => Run(l, MarkerOf(l), IdOf(l), &NewIndexObjectBody);
-
-    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    private static int NewIndexObjectDirect(IntPtr l, IntPtr marker, int id) => Run(l, marker, id, &NewIndexObjectBody);
-
-    private static int NewIndexObjectBody(LuaProxyDispatcher p, IntPtr l, int id) => p.NewIndexObject(l, id);
+    private struct IndexObjectCall : IMetamethod
+    {
+        public static int Call(LuaProxyDispatcher p, IntPtr l, int id) => p.IndexObject(l, id);
+    }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    private static int ObjectToString(IntPtr l) => Run(l, MarkerOf(l), IdOf(l), &ObjectToStringBody);
+    private static int NewIndexObject(IntPtr l) => Run<NewIndexObjectCall>(l, MarkerOf(l), IdOf(l));
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    private static int ObjectToStringDirect(IntPtr l, IntPtr marker, int id) => Run(l, marker, id, &ObjectToStringBody);
+    private static int NewIndexObjectDirect(IntPtr l, IntPtr marker, int id) => Run<NewIndexObjectCall>(l, marker, id);
 
-    private static int ObjectToStringBody(LuaProxyDispatcher p, IntPtr l, int id) => p.ObjectToString(l);
-
-    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    private static int ObjectEquals(IntPtr l) => Run(l, MarkerOf(l), IdOf(l), &ObjectEqualsBody);
-
-    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    private static int ObjectEqualsDirect(IntPtr l, IntPtr marker, int id) => Run(l, marker, id, &ObjectEqualsBody);
-
-    private static int ObjectEqualsBody(LuaProxyDispatcher p, IntPtr l, int id) => p.ObjectEquals(l);
+    private struct NewIndexObjectCall : IMetamethod
+    {
+        public static int Call(LuaProxyDispatcher p, IntPtr l, int id) => p.NewIndexObject(l, id);
+    }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    private static int ObjectLength(IntPtr l) => Run(l, MarkerOf(l), IdOf(l), &ObjectLengthBody);
+    private static int ObjectToString(IntPtr l) => Run<ObjectToStringCall>(l, MarkerOf(l), IdOf(l));
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    private static int ObjectLengthDirect(IntPtr l, IntPtr marker, int id) => Run(l, marker, id, &ObjectLengthBody);
+    private static int ObjectToStringDirect(IntPtr l, IntPtr marker, int id) => Run<ObjectToStringCall>(l, marker, id);
 
-    private static int ObjectLengthBody(LuaProxyDispatcher p, IntPtr l, int id) => p.ObjectLength(l);
-
-    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    private static int IndexType(IntPtr l) => Run(l, MarkerOf(l), IdOf(l), &IndexTypeBody);
-
-    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    private static int IndexTypeDirect(IntPtr l, IntPtr marker, int id) => Run(l, marker, id, &IndexTypeBody);
-
-    private static int IndexTypeBody(LuaProxyDispatcher p, IntPtr l, int id) => p.IndexType(l, id);
+    private struct ObjectToStringCall : IMetamethod
+    {
+        public static int Call(LuaProxyDispatcher p, IntPtr l, int id) => p.ObjectToString(l);
+    }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    private static int NewIndexType(IntPtr l) => Run(l, MarkerOf(l), IdOf(l), &NewIndexTypeBody);
+    private static int ObjectEquals(IntPtr l) => Run<ObjectEqualsCall>(l, MarkerOf(l), IdOf(l));
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    private static int NewIndexTypeDirect(IntPtr l, IntPtr marker, int id) => Run(l, marker, id, &NewIndexTypeBody);
+    private static int ObjectEqualsDirect(IntPtr l, IntPtr marker, int id) => Run<ObjectEqualsCall>(l, marker, id);
 
-    private static int NewIndexTypeBody(LuaProxyDispatcher p, IntPtr l, int id) => p.NewIndexType(l, id);
-
-    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    private static int Construct(IntPtr l) => Run(l, MarkerOf(l), IdOf(l), &ConstructBody);
-
-    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    private static int ConstructDirect(IntPtr l, IntPtr marker, int id) => Run(l, marker, id, &ConstructBody);
-
-    private static int ConstructBody(LuaProxyDispatcher p, IntPtr l, int id) => p.Construct(l, id);
+    private struct ObjectEqualsCall : IMetamethod
+    {
+        public static int Call(LuaProxyDispatcher p, IntPtr l, int id) => p.ObjectEquals(l);
+    }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    private static int CallMethod(IntPtr l) => Run(l, MarkerOf(l), IdOf(l), &CallMethodBody);
+    private static int ObjectLength(IntPtr l) => Run<ObjectLengthCall>(l, MarkerOf(l), IdOf(l));
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    private static int CallMethodDirect(IntPtr l, IntPtr marker, int id) => Run(l, marker, id, &CallMethodBody);
+    private static int ObjectLengthDirect(IntPtr l, IntPtr marker, int id) => Run<ObjectLengthCall>(l, marker, id);
 
-    private static int CallMethodBody(LuaProxyDispatcher p, IntPtr l, int id) => p.CallMethod(l, id);
+    private struct ObjectLengthCall : IMetamethod
+    {
+        public static int Call(LuaProxyDispatcher p, IntPtr l, int id) => p.ObjectLength(l);
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int IndexType(IntPtr l) => Run<IndexTypeCall>(l, MarkerOf(l), IdOf(l));
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int IndexTypeDirect(IntPtr l, IntPtr marker, int id) => Run<IndexTypeCall>(l, marker, id);
+
+    private struct IndexTypeCall : IMetamethod
+    {
+        public static int Call(LuaProxyDispatcher p, IntPtr l, int id) => p.IndexType(l, id);
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int NewIndexType(IntPtr l) => Run<NewIndexTypeCall>(l, MarkerOf(l), IdOf(l));
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int NewIndexTypeDirect(IntPtr l, IntPtr marker, int id) => Run<NewIndexTypeCall>(l, marker, id);
+
+    private struct NewIndexTypeCall : IMetamethod
+    {
+        public static int Call(LuaProxyDispatcher p, IntPtr l, int id) => p.NewIndexType(l, id);
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int Construct(IntPtr l) => Run<ConstructCall>(l, MarkerOf(l), IdOf(l));
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int ConstructDirect(IntPtr l, IntPtr marker, int id) => Run<ConstructCall>(l, marker, id);
+
+    private struct ConstructCall : IMetamethod
+    {
+        public static int Call(LuaProxyDispatcher p, IntPtr l, int id) => p.Construct(l, id);
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int CallMethod(IntPtr l) => Run<CallMethodCall>(l, MarkerOf(l), IdOf(l));
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int CallMethodDirect(IntPtr l, IntPtr marker, int id) => Run<CallMethodCall>(l, marker, id);
+
+    private struct CallMethodCall : IMetamethod
+    {
+        public static int Call(LuaProxyDispatcher p, IntPtr l, int id) => p.CallMethod(l, id);
+    }
 }

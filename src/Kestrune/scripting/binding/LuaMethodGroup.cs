@@ -1,4 +1,5 @@
 using System.Reflection;
+using System.Runtime.CompilerServices;
 
 namespace Framework.Scripting;
 
@@ -47,40 +48,57 @@ internal sealed class LuaMethodGroup
     /// </summary>
     public int FixedArity => _fixedInputs >= 0 ? _fixedInputs + (TakesSelf ? 1 : 0) : LuaProxyDispatcher.AnyArity;
 
-    public int Invoke(LuaVm vm, IntPtr l)
+    public int Invoke(LuaVm vm, IntPtr l) => _fixedInputs >= 0 ? InvokeFixed(vm, l) : InvokeAny(vm, l);
+
+    /// <summary>One overload that always takes the same values reads them by position, whatever the call passed.</summary>
+    private int InvokeFixed(LuaVm vm, IntPtr l)
     {
         object? target = SelfOf(vm, l);
-        int first = TakesSelf ? 2 : 1;
         try
         {
-            int results;
-            if (_fixedInputs >= 0)
-            {
-                // One overload that always takes the same values reads them by position, whatever the call passed.
-                results = _candidates[0].Invoke(vm, l, target, first, _fixedInputs);
-            }
-            else
-            {
-                int argc = LuaNative.lua_gettop(l) - first + 1;
-                LuaMethodCandidate candidate = Select(vm, l, ref first, ref argc);
-                results = candidate.Invoke(vm, l, target, first, argc);
-            }
+            int results = _candidates[0].Invoke(vm, l, target, TakesSelf ? 2 : 1, _fixedInputs);
             if (_selfMayBeStruct && target is ValueType) vm.Proxies.StoreBack(l, 1, target);
             return results;
         }
         catch (LuaConversionException e)
         {
-            throw new LuaBindingException($"bad argument #{e.StackIndex} to '{Name}' ({e.Message})");
+            throw BadArgument(e);
         }
     }
 
+    // Apart from the fixed path, whose frame stays small without the overload search's locals.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private int InvokeAny(LuaVm vm, IntPtr l)
+    {
+        object? target = SelfOf(vm, l);
+        int first = TakesSelf ? 2 : 1;
+        int argc = LuaNative.lua_gettop(l) - first + 1;
+        try
+        {
+            LuaMethodCandidate candidate = Select(vm, l, ref first, ref argc);
+            int results = candidate.Invoke(vm, l, target, first, argc);
+            if (_selfMayBeStruct && target is ValueType) vm.Proxies.StoreBack(l, 1, target);
+            return results;
+        }
+        catch (LuaConversionException e)
+        {
+            throw BadArgument(e);
+        }
+    }
+
+    private LuaBindingException BadArgument(LuaConversionException e) => new($"bad argument #{e.StackIndex} to '{Name}' ({e.Message})");
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private object? SelfOf(LuaVm vm, IntPtr l)
     {
         if (!TakesSelf || IsConstructor) return null;
         if (!vm.Proxies.TryGetObject(l, 1, out object? target) || target is null || (target.GetType() != _owner && !_owner.IsInstanceOfType(target)))
-            throw new LuaBindingException($"bad self to '{Name}' ({LuaMarshal.TypeName(_owner)} expected, got {LuaMarshal.LuaTypeName(l, 1)}; call it with ':')");
+            throw BadSelf(l);
         return target;
     }
+
+    private LuaBindingException BadSelf(IntPtr l) =>
+        new($"bad self to '{Name}' ({LuaMarshal.TypeName(_owner)} expected, got {LuaMarshal.LuaTypeName(l, 1)}; call it with ':')");
 
     private LuaMethodCandidate Select(LuaVm vm, IntPtr l, ref int first, ref int argc)
     {
