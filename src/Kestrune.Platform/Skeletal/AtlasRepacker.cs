@@ -84,18 +84,24 @@ public static class AtlasRepacker
         return places;
     }
 
+    /// <summary>
+    /// Copies the part of the region inside its texture; what reaches past an edge (a sprite made by code may) stays
+    /// clear rather than reading another row's pixels or failing the repack.
+    /// </summary>
     private static void Copy(AtlasRegion region, Texture2D target, Rect place)
     {
         var source = region.Page.Texture;
         var sx = (int)region.Rect.X;
         var sy = (int)region.Rect.Y;
-        for (var row = 0; row < (int)place.Height; row++)
+        var left = Math.Max(0, sx);
+        var skip = left - sx;
+        var count = Math.Min((int)place.Width - skip, source.Width - left);
+        if (count <= 0) return;
+        for (var row = Math.Max(0, -sy); row < (int)place.Height && sy + row < source.Height; row++)
         {
-            var from = ((sy + row) * source.Width + sx) * 4;
-            var to = (((int)place.Y + row) * target.Width + (int)place.X) * 4;
-            var count = Math.Min((int)place.Width, source.Width - sx) * 4;
-            if (sy + row >= source.Height || count <= 0) break;
-            Array.Copy(source.Pixels, from, target.Pixels, to, count);
+            var from = ((sy + row) * source.Width + left) * 4;
+            var to = (((int)place.Y + row) * target.Width + (int)place.X + skip) * 4;
+            Array.Copy(source.Pixels, from, target.Pixels, to, count * 4);
         }
     }
 }

@@ -123,6 +123,26 @@ public sealed class SkeletonTests
         Assert.Throws<InvalidOperationException>(() => mixed.GetRepackedSkin("tiny", null, 8, 2));
     }
 
+    [Theory]
+    [InlineData(-2f, -2f)]
+    [InlineData(14f, 14f)]
+    [InlineData(-40f, 3f)]
+    [InlineData(3f, 99f)]
+    public void A_repack_of_regions_reaching_past_their_texture_copies_the_part_inside_and_leaves_the_rest_clear(float x, float y)
+    {
+        var texture = Texture2D.Solid(16, 16, 9, 8, 7, 255, "page");
+        var sprite = new Sprite(texture, new Mathematics.Rect(x, y, 4, 4), new Vector2(0.5f, 0.5f), 100f, default, "odd");
+        var skin = new Skin("odd");
+        skin.SetAttachment(0, "a", new RegionAttachment("a").GetRemappedClone(sprite, null));
+
+        var (packed, atlas, _) = skin.GetRepackedSkin("packed", null);
+
+        var region = ((RegionAttachment)packed.GetAttachment(0, "a")!).Region!.Rect;
+        static int Shown(float px, float py) => px >= 0 && py >= 0 && px < 16 && py < 16 ? 255 : 0;
+        Assert.Equal(Shown(x, y), atlas.GetPixel((int)region.X, (int)region.Y).A);
+        Assert.Equal(Shown(x + 3, y + 3), atlas.GetPixel((int)region.XMax - 1, (int)region.YMax - 1).A);
+    }
+
     [Fact]
     public void The_animator_draws_its_posed_regions_as_one_triangles_item_per_texture()
     {
