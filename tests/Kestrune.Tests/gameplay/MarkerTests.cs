@@ -1,6 +1,7 @@
 using System.Numerics;
 using Framework;
 using Kestrune.Platform.Animation;
+using Kestrune.Platform.Clocks;
 using Kestrune.Platform.Content;
 using Kestrune.Platform.Objects;
 using Kestrune.Platform.Rendering;
@@ -120,6 +121,52 @@ public sealed class MarkerTests : IDisposable
         Assert.True(warning.ActiveInHierarchy);
         _host.Step(3);
         Assert.False(warning.ActiveInHierarchy);
+    }
+
+    // The lock-on ring and the witch-time overlay play at the speed of the "Root" clock, read every logic
+    // frame, so a pause or a slowed game slows them at once; the battle's slow motion ("Sandbox") does not.
+    [Theory]
+    [InlineData("lock-on")]
+    [InlineData("overlay")]
+    public void The_lock_on_marker_and_the_overlay_follow_the_root_clock_speed_every_logic_frame(string which)
+    {
+        var o = new SceneObject(which);
+        o.SetActive(false);
+        var animator = Animator(o, ("Case", AnimatorControllerParameterType.Int));
+        if (which == "lock-on") o.AddComponent<LockingEnemy>().Set("_animator", animator);
+        else o.AddComponent<WitchTimeEffect>().Set("_animator", animator);
+        o.SetActive(true);
+        var root = Timekeeper.Clock("Root");
+
+        var speeds = new List<float>();
+        foreach (var (rootScale, sandboxScale) in new[] { (1f, 1f), (0.5f, 1f), (0.5f, 0.2f), (1f, 0.2f) })
+        {
+            root.LocalTimeScale = rootScale;
+            Timekeeper.Clock("Sandbox").LocalTimeScale = sandboxScale;
+            _host.Step();
+            speeds.Add(animator.Speed);
+        }
+        root.Paused = true;
+        _host.Step();
+        speeds.Add(animator.Speed);
+        root.Paused = false;
+        _host.Step();
+        speeds.Add(animator.Speed);
+
+        Assert.Equal([1f, 0.5f, 0.5f, 1f, 0f, 1f], speeds);
+    }
+
+    [Fact]
+    public void The_lock_on_marker_appears_and_disappears_with_its_object()
+    {
+        var o = new SceneObject("lock");
+        var marker = o.AddComponent<LockingEnemy>();
+        marker.Disappear();
+        Assert.False(o.ActiveSelf);
+        marker.Appear();
+        Assert.True(o.ActiveSelf);
+        _host.Step(2);
+        Assert.True(o.ActiveSelf);
     }
 
     [Fact]

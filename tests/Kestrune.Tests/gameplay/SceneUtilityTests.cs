@@ -92,5 +92,47 @@ public sealed class SceneUtilityTests : IDisposable
         Assert.Equal("ruler<20, 10>", ruler.Label);
     }
 
+    [Theory]
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    [InlineData(true, true)]
+    [InlineData(false, false)]
+    public void The_transform_follower_copies_what_it_is_told_to_each_logic_frame(bool position, bool rotation)
+    {
+        var leader = new SceneObject("leader").Transform;
+        var follower = new SceneObject("follower");
+        follower.SetActive(false);
+        follower.AddComponent<TransformFollower>().Set("_follower", leader).Set("_followPosition", position).Set("_followRotation", rotation);
+        follower.SetActive(true);
+        _host.Step(); // the logic pass takes it in
+
+        for (var i = 1; i <= 3; i++)
+        {
+            leader.Position = new Vector3(i, 2 * i, 0);
+            leader.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, i * 0.3f);
+            _host.Step();
+            Assert.Equal(position ? leader.Position : Vector3.Zero, follower.Transform.Position);
+            Assert.Equal(rotation ? leader.Rotation : Quaternion.Identity, follower.Transform.Rotation);
+        }
+    }
+
+    [Fact]
+    public void A_transform_follower_without_a_leader_is_logged_by_name_and_the_others_follow_on()
+    {
+        var lost = new SceneObject("lost");
+        lost.AddComponent<TransformFollower>().Set("_followPosition", true);
+        var leader = new SceneObject("leader").Transform;
+        var follower = new SceneObject("follower");
+        follower.SetActive(false);
+        follower.AddComponent<TransformFollower>().Set("_follower", leader).Set("_followPosition", true);
+        follower.SetActive(true);
+
+        leader.Position = new Vector3(4, 1, 0);
+        _host.Step(3);
+
+        Assert.Contains(_host.Harness.Log.Entries, e => e.Message.Contains("The transform follower on 'lost' follows nothing", StringComparison.Ordinal));
+        Assert.Equal(new Vector3(4, 1, 0), follower.Transform.Position);
+    }
+
     private static float Degrees(Vector3 v) => MathF.Atan2(v.Y, v.X) * 180f / MathF.PI;
 }
