@@ -10,6 +10,7 @@
 local Controls = require "Logic.Controls"
 local BattleCharacters = require "Logic.BattleCharacters"
 local BattleEffects = require "Logic.BattleEffects"
+local ScreenLooks = require "Logic.ScreenLooks"
 
 local Battle = {}
 
@@ -113,7 +114,7 @@ local function count(t)
 end
 
 local function showStatus()
-  Battle.status.Text = string.format("Battle: %d goblins  %d crates   arrows/WASD move, Space swings",
+  Battle.status.Text = string.format("Battle: %d goblins  %d crates   arrows/WASD move, Space swings, B bloom, T television",
     count(Battle.enemies), count(Battle.crates))
 end
 
@@ -249,6 +250,7 @@ function SandboxService.Update()
   end
   BattleCharacters.Update(dt)
   BattleEffects.Update(dt, Battle.wake <= 0)
+  ScreenLooks.Update()
   if Battle.wake > 0 then
     Battle.wake = Battle.wake - dt
     if Battle.wake <= 0 then Log.Info("battle: the goblins wake") end
@@ -309,6 +311,7 @@ function Battle.Enter(hero)
   DungeonEvent.StageClear:Register(Battle.onClear)
   child("Sandbox", 0, 0):AddComponent(F.SandboxSetup)
   BattleEffects.Enter(Battle)
+  ScreenLooks.Enter()
   DungeonEvent.BattleStart:Post()
   Log.Info("battle: entered with " .. #Battle.Goblins .. " goblins and " .. #Battle.Crates .. " crates")
 end
@@ -318,6 +321,7 @@ function Battle.Leave()
   DungeonEvent.StageClear:Unregister(Battle.onClear)
   BattleCharacters.Leave()
   BattleEffects.Leave()
+  ScreenLooks.Leave()
   SceneObject.Destroy(Battle.root)
   Battle.root = nil
   _G.PlayerService, _G.EnemyService, _G.BoxManager, _G.SandboxService = nil, nil, nil, nil

@@ -166,18 +166,20 @@ public sealed class Engine : IDisposable
     /// <summary>
     /// The camera hooks: every effect's pre-render, then the chain of pictures from the scene to the screen.
     /// Effects are walked over a copy, so one enabled or disabled by another joins or leaves from the next frame.
+    /// Like updates, an effect joins once its Start has run: one added during this frame's updates would otherwise
+    /// draw before the Start that finds its shaders.
     /// </summary>
     private void RunImageEffects()
     {
         var effects = _renderList.Effects;
         effects.Clear();
         effects.ScenePicture = null;
-        if (ImageEffects.Count == 0)
+        var chain = ImageEffects.Count == 0 ? [] : ImageEffects.Where(e => e.HasStarted).ToArray();
+        if (chain.Length == 0)
         {
             TemporaryTextures.EndFrame();
             return;
         }
-        var chain = ImageEffects.ToArray();
         foreach (var effect in chain)
         {
             try { effect.OnPreRender(); }

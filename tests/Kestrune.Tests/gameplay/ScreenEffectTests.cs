@@ -134,6 +134,30 @@ public sealed class ScreenEffectTests : IDisposable
         Assert.InRange(mostFree, 0, 64);
     }
 
+    [Fact]
+    public void A_bloom_a_script_adds_during_an_update_finds_its_shaders_before_its_first_picture_and_stays_on()
+    {
+        _shelf.Add("shaders_shader", "MobileBloom", 6);
+        _shelf.Add("shaders_shader", "ObjectBloomStrength", 1);
+        var camera = new SceneObject("Main Camera");
+        camera.AddComponent<Camera>();
+        camera.AddComponent<AddsBloomOnUpdate>();
+        _harness.Step(3);
+
+        var bloom = camera.GetComponent<BloomOptimized>()!;
+        Assert.True(bloom.Enabled);
+        Assert.Contains(Blits, b => b.Shader?.Name == "MobileBloom");
+        Assert.DoesNotContain(_harness.Log.Lines(Kestrune.Platform.Diagnostics.LogChannel.Warning), l => l.Contains("BloomOptimized"));
+    }
+
+    private sealed class AddsBloomOnUpdate : Behaviour
+    {
+        protected internal override void Update()
+        {
+            if (GetComponent<BloomOptimized>() is null) SceneObject.AddComponent<BloomOptimized>();
+        }
+    }
+
     private sealed class Thrower : ImageEffect
     {
         protected internal override void OnPreRender() => throw new InvalidOperationException("pre boom");
