@@ -12,7 +12,7 @@ namespace Framework;
 internal static class BridgeLua
 {
     /// <summary>The table of the <typeparamref name="TBinder"/> on <paramref name="holder"/>; null when there is none.</summary>
-    public static LuaTable? TableOf<TBinder>(SceneObject? holder, string bridge) where TBinder : Component, ILuaBinder
+    public static LuaTable? TableOf<TBinder>(SceneObject? holder, BridgeOwner bridge) where TBinder : Component, ILuaBinder
     {
         if (holder is not { IsAlive: true } || holder.GetComponent<TBinder>() is not { } binder) return null;
         try
@@ -28,14 +28,14 @@ internal static class BridgeLua
         }
     }
 
-    public static void Call(LuaTable? table, string function, string bridge)
+    public static void Call(LuaTable? table, string function, BridgeOwner bridge)
     {
         if (Live(table) is not { } t) return;
         using var f = t.GetFunction(function);
         Call(f, t, function, bridge);
     }
 
-    public static void Call<T>(LuaTable? table, string function, T argument, string bridge)
+    public static void Call<T>(LuaTable? table, string function, T argument, BridgeOwner bridge)
     {
         if (Live(table) is not { } t) return;
         using var f = t.GetFunction(function);
@@ -51,7 +51,7 @@ internal static class BridgeLua
     }
 
     /// <summary>Calls a function already fetched, with the table as its only argument.</summary>
-    public static void Call(LuaFunction? f, LuaTable table, string function, string bridge)
+    public static void Call(LuaFunction? f, LuaTable table, string function, BridgeOwner bridge)
     {
         if (f is not { IsAlive: true }) return;
         try
@@ -64,12 +64,9 @@ internal static class BridgeLua
         }
     }
 
-    public static void Failed(string bridge, string function, LuaScriptException e) =>
+    public static void Failed(BridgeOwner bridge, string function, LuaScriptException e) =>
         EngineLog.Error($"{bridge}: \"{function}\" failed: {e.Message}");
 
     /// <summary>A table of a VM that has gone (a restart) has nobody left to hear the event.</summary>
     private static LuaTable? Live(LuaTable? table) => table is { IsAlive: true } ? table : null;
-
-    /// <summary>How a bridge names itself in the log: its class and its object.</summary>
-    public static string Name(Component bridge) => $"{bridge.GetType().Name} on '{bridge.SceneObject.Name}'";
 }

@@ -12,12 +12,14 @@ namespace Framework;
 /// </summary>
 public sealed class ModelAction : GameLogic
 {
+    private BridgeOwner Owner => new(nameof(ModelAction), this);
+
     [SerializeField] internal SceneObject? _object;
     private LuaTable? _table;
     private readonly Dictionary<string, LuaFunction?> _funcs = new(StringComparer.Ordinal);
 
     /// <summary>The table of the object binder on the model's object, found on first use and kept.</summary>
-    public LuaTable? Table => _table ??= BridgeLua.TableOf<ObjectBinder>(_object, BridgeLua.Name(this));
+    public LuaTable? Table => _table ??= BridgeLua.TableOf<ObjectBinder>(_object, Owner);
 
     /// <summary>Moves the bridge to another object; the functions already read stay and are called with its table.</summary>
     public void SetObject(SceneObject obj)
@@ -42,11 +44,11 @@ public sealed class ModelAction : GameLogic
     public void Call(string name)
     {
         if (Table is not { } table) return;
-        BridgeLua.Call(this[name], table, name, BridgeLua.Name(this));
+        BridgeLua.Call(this[name], table, name, Owner);
     }
 
     /// <summary>Animation event: the table's "CallLua", looked up at each call, hears the animation's name.</summary>
-    public void CallLua(string animName) => BridgeLua.Call(Table, ScriptEntries.CallLua, animName, BridgeLua.Name(this));
+    public void CallLua(string animName) => BridgeLua.Call(Table, ScriptEntries.CallLua, animName, Owner);
 
     public void DieEffect() => Call("DieEffect");
 

@@ -11,15 +11,17 @@ namespace Framework;
 /// </summary>
 public sealed class ParticleCallBack : BaseBehaviour, IParticleSystemStoppedHandler
 {
+    private BridgeOwner Owner => new(nameof(ParticleCallBack), this);
+
     [SerializeField] internal SceneObject? _object;
     private LuaTable? _table;
 
     protected override string GlobalClockKey => "Player";
 
     /// <summary>The table of the object binder on the template's object, found on first use and kept.</summary>
-    public LuaTable? Table => _table ??= BridgeLua.TableOf<ObjectBinder>(_object, BridgeLua.Name(this));
+    public LuaTable? Table => _table ??= BridgeLua.TableOf<ObjectBinder>(_object, Owner);
 
     protected override void Start() => ParticleEnding.CallBackOnStop(this);
 
-    public void OnParticleSystemStopped() => BridgeLua.Call(Table, ScriptEntries.ParticleCallBack, BridgeLua.Name(this));
+    public void OnParticleSystemStopped() => BridgeLua.Call(Table, ScriptEntries.ParticleCallBack, Owner);
 }

@@ -25,5 +25,5 @@ public sealed class ReloadBehaviour : StateMachineBehaviour
     public override void OnStateExit(Animator animator, AnimatorStateInfo stateInfo, int layerIndex) =>
         BridgeLua.Call(GetTable(animator), ScriptEntries.ReloadProgress, 1, Owner(animator));
 
-    private static string Owner(Animator animator) => $"{nameof(ReloadBehaviour)} on '{animator.SceneObject.Name}'";
+    private static BridgeOwner Owner(Animator animator) => new(nameof(ReloadBehaviour), animator);
 }

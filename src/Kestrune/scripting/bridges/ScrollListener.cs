@@ -11,17 +11,19 @@ namespace Framework;
 /// </summary>
 public sealed class ScrollListener : Behaviour, IEndDragHandler
 {
+    private BridgeOwner Owner => new(nameof(ScrollListener), this);
+
     public ScrollRect? scrollRect;
     private LuaTable? _table;
 
     /// <summary>The table of the view binder on this object, found on first use and kept.</summary>
-    public LuaTable? Table => _table ??= BridgeLua.TableOf<ViewBinder>(SceneObject, BridgeLua.Name(this));
+    public LuaTable? Table => _table ??= BridgeLua.TableOf<ViewBinder>(SceneObject, Owner);
 
     public void OnEndDrag(PointerEventData eventData)
     {
         if (scrollRect is not { IsAlive: true } scroll) return;
         var position = scroll.VerticalNormalizedPosition;
-        if (position >= 1f) BridgeLua.Call(Table, ScriptEntries.OnScrollBegin, BridgeLua.Name(this));
-        if (position <= 0f) BridgeLua.Call(Table, ScriptEntries.OnScrollEnd, BridgeLua.Name(this));
+        if (position >= 1f) BridgeLua.Call(Table, ScriptEntries.OnScrollBegin, Owner);
+        if (position <= 0f) BridgeLua.Call(Table, ScriptEntries.OnScrollEnd, Owner);
     }
 }

@@ -13,6 +13,8 @@ namespace Framework;
 /// </summary>
 public sealed class UIAction : Behaviour
 {
+    private BridgeOwner Owner => new(nameof(UIAction), this);
+
     private const string AnimProcessChunk =
         "local GameEventProcess = require '" + ScriptEntries.GameEventProcessModule + "'; return GameEventProcess." + ScriptEntries.OnAnimProcess + ";";
 
@@ -21,7 +23,7 @@ public sealed class UIAction : Behaviour
     private LuaFunction? _animProcessAction;
 
     /// <summary>The table of the view binder on the template's object, found on first use and kept.</summary>
-    public LuaTable? Table => _table ??= BridgeLua.TableOf<ViewBinder>(_object, BridgeLua.Name(this));
+    public LuaTable? Table => _table ??= BridgeLua.TableOf<ViewBinder>(_object, Owner);
 
     /// <summary>The scripts' animation-event function; fetched again at every use until the module defines it.</summary>
     public LuaFunction? AnimProcessAction
@@ -38,14 +40,14 @@ public sealed class UIAction : Behaviour
             }
             catch (LuaScriptException e)
             {
-                BridgeLua.Failed(BridgeLua.Name(this), ScriptEntries.GameEventProcessModule, e);
+                BridgeLua.Failed(Owner, ScriptEntries.GameEventProcessModule, e);
             }
             return _animProcessAction;
         }
     }
 
     /// <summary>Animation event: the view's table runs its "CallUI" with the event's text.</summary>
-    public void UIFunction(string name) => BridgeLua.Call(Table, ScriptEntries.CallUI, name, BridgeLua.Name(this));
+    public void UIFunction(string name) => BridgeLua.Call(Table, ScriptEntries.CallUI, name, Owner);
 
     /// <summary>Animation event: the scripts' process hears the event record and the animated object.</summary>
     public void AnimProcess(AnimationEvent ap)
@@ -57,7 +59,7 @@ public sealed class UIAction : Behaviour
         }
         catch (LuaScriptException e)
         {
-            BridgeLua.Failed(BridgeLua.Name(this), ScriptEntries.OnAnimProcess, e);
+            BridgeLua.Failed(Owner, ScriptEntries.OnAnimProcess, e);
         }
     }
 }
