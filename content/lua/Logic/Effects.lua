@@ -8,6 +8,7 @@ local Effects = {}
 
 local SceneObject = CS.Kestrune.Platform.Objects.SceneObject
 local EnemyHpBar = CS.Framework.EnemyHpBar
+local ParticleSystem = CS.Kestrune.Platform.Particles.ParticleSystem
 local CameraService = CS.Framework.Service.CameraService
 local PoolEmpty = CS.Framework.Service.PoolEmptyBehavior
 local PoolFull = CS.Framework.Service.PoolMaxEmptyBehavior
@@ -41,6 +42,7 @@ function Effects.Burst(x, y)
   if burst then burst.Transform:SetLocalPosition(x, y, 0) end
   local ring = instantiate("spark_ring")
   ring.Transform:SetLocalPosition(x, y, 0)
+  ring:GetComponent(ParticleSystem):Play()
 end
 
 -- Ten ticks drain the bar; the eleventh refills it.

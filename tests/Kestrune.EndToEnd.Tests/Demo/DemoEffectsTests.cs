@@ -38,7 +38,16 @@ public sealed class DemoEffectsTests(PackagedContent content) : IClassFixture<Pa
         Assert.True(moved, "The chime neither shook nor zoomed the camera.");
         demo.Harness.Step(120);
         Assert.Equal(5f, demo.Harness.Backend.LastFrame!.OrthographicSize, 3);
-        // Each ember ring removes itself through its table when its particles have ended.
+        // Embers glow where the star landed, a star spot 4 units or more from the block at the centre, and each
+        // ring removes itself through its table when its particles have ended.
+        var embers = new List<RenderItem>();
+        for (var i = 0; i < 120 && embers.Count == 0; i++)
+        {
+            demo.Harness.Step();
+            embers.AddRange(demo.Harness.Backend.LastFrame!.Items.Where(it => it.Owner.StartsWith("SparkRing", StringComparison.Ordinal)));
+        }
+        Assert.NotEmpty(embers);
+        Assert.All(embers, e => Assert.True(e.Position.Length() > 2f, $"An ember at {e.Position}, on the block."));
         Assert.True(demo.RunUntilLogged("demo: spark ring faded"), string.Join("\n", demo.Errors));
         Assert.Empty(demo.Errors);
     }
