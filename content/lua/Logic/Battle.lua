@@ -179,7 +179,9 @@ function EnemyService.GetState(enemy, name)
 end
 
 function EnemyService.UseSkill(enemy, skill)
-  return BattleCharacters.UseSkill(enemy, skill)
+  local struck = BattleCharacters.UseSkill(enemy, skill)
+  if struck then BattleEffects.PlayerStruck() end
+  return struck
 end
 
 function EnemyService.Update(dt)

@@ -1,15 +1,18 @@
 -- The battle's effects (Logic/Battle.lua calls the hooks at the bottom): the demo's camera follows the
--- player and shakes on hits; every goblin wears a health bar; a lock-on ring marks the goblin a swing
--- would hit; in turn the goblins show a warning, then shoot a pooled bullet at the player whose
--- sprite frames grow, fly and burst; a swing or a bullet that lands flashes; a broken crate bursts
--- into splinters; leaves fall over the arena; when the last goblin falls the camera zooms in a pulse
--- and time slows. A hook that fails is logged once and the battle goes on without its effect.
+-- player; every goblin wears a health bar; a lock-on ring marks the goblin a swing would hit; in turn
+-- the goblins show a warning, then shoot a pooled bullet at the player whose sprite frames grow, fly
+-- and burst on the player, a wall or a pillar; a swing, a blow or a bullet that lands flashes and
+-- shakes the camera; a broken crate bursts into splinters; leaves fall over the arena; when the last
+-- goblin falls the camera zooms in a pulse and time slows. A hook that fails is logged once and the
+-- battle goes on without its effect.
 local Effects = require "Logic.Effects"
 
 local BattleEffects = {}
 
 local SceneObject = CS.Kestrune.Platform.Objects.SceneObject
 local Animator = CS.Kestrune.Platform.Animation.Animator
+local Physics2D = CS.Kestrune.Platform.Physics.Physics2D
+local V2 = CS.System.Numerics.Vector2
 local F = CS.Framework
 local PoolEmpty = F.Service.PoolEmptyBehavior
 local PoolFull = F.Service.PoolMaxEmptyBehavior
@@ -131,9 +134,9 @@ local function warn(g)
   BattleEffects.warning = { goblin = g, object = w, left = BattleEffects.WarningTime }
 end
 
-local function shoot(g, px, py)
-  local x, y = g.state.transform:GetPosition()
-  local d, dx, dy = distance(x, y, px, py)
+-- A bullet from (x, y) toward (tx, ty); it bursts on the player, a wall or a pillar, or when its time is up.
+local function shoot(x, y, tx, ty)
+  local d, dx, dy = distance(x, y, tx, ty)
   if d < 1e-4 then return end
   local o = BattleEffects.Spawn("battle_bullet", x, y)
   if o == nil then return end
@@ -152,7 +155,10 @@ local function updateAttacks(dt, px, py)
       BattleEffects.warning = nil
       -- The warning's own component returns it to its pool once "IsShow" is off.
       w.object:GetComponent(Animator):SetBool("IsShow", false)
-      if BattleEffects.battle.enemies[w.goblin.enemy] then shoot(w.goblin, px, py) end
+      if BattleEffects.battle.enemies[w.goblin.enemy] then
+        local x, y = w.goblin.state.transform:GetPosition()
+        shoot(x, y, px, py)
+      end
     end
     return
   end
@@ -163,9 +169,10 @@ local function updateAttacks(dt, px, py)
   if g then warn(g) end
 end
 
-local function inArena(x, y)
+local function blocked(x, y)
   local b = BattleEffects.battle
-  return math.abs(x) < b.Width / 2 - 0.5 and math.abs(y) < b.Height / 2 - 0.5
+  if math.abs(x) >= b.Width / 2 - 0.5 or math.abs(y) >= b.Height / 2 - 0.5 then return true end
+  return Physics2D.OverlapPoint(V2(x, y), F.Layer.Mask.Wall) ~= nil
 end
 
 local function updateBullets(dt, px, py)
@@ -183,7 +190,7 @@ local function updateBullets(dt, px, py)
       b.life = b.life - dt
       local x, y = b.object.Transform:GetPosition()
       local hit = distance(x, y, px, py) < BattleEffects.HitRadius
-      if hit or b.life <= 0 or not inArena(x, y) then
+      if hit or b.life <= 0 or blocked(x, y) then
         b.anim:End()
         b.ending = BattleEffects.BulletEndTime
         if hit then
@@ -217,6 +224,13 @@ local function enemyHit(enemy, share, last)
     c:Scale("scale")
     c:SlowMotion("finish")
   end
+end
+
+-- A goblin's blow landed on the player.
+local function playerStruck()
+  local px, py = BattleEffects.battle.playerTransform:GetPosition()
+  flash(px, py)
+  shake("hit")
 end
 
 local function boxBroken(box)
@@ -254,6 +268,10 @@ BattleEffects.Enter = hook("Enter", enter)
 BattleEffects.Update = hook("Update", update)
 -- enemy: the goblin's actor; share: its lives left (0 to 1); last: no goblin is left.
 BattleEffects.EnemyHit = hook("EnemyHit", enemyHit)
+-- A goblin's blow has landed on the player.
+BattleEffects.PlayerStruck = hook("PlayerStruck", playerStruck)
+-- A bullet from (x, y) toward (tx, ty), as a goblin fires it.
+BattleEffects.Shoot = hook("Shoot", shoot)
 -- box: the crate's scene object, just broken.
 BattleEffects.BoxBroken = hook("BoxBroken", boxBroken)
 BattleEffects.Leave = hook("Leave", leave)

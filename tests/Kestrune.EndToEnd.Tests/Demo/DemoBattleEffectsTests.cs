@@ -136,6 +136,62 @@ public sealed class DemoBattleEffectsTests(PackagedContent content) : IClassFixt
     }
 
     [Fact]
+    public void A_bullet_bursts_on_the_pillar_in_its_way_and_goes_back_to_its_pool()
+    {
+        using var demo = DemoBattleTests.InBattle(content);
+        // The left pillar spans x -4.5 to -3.5 at y 0.5 to 2.5; the shot crosses it toward the middle.
+        Lua("require('Logic.BattleEffects').Shoot(-6.5, 1.5, 0, 1.5)");
+
+        var farthest = float.MinValue;
+        var lastFrames = new List<float>();
+        for (var i = 0; i < 60; i++)
+        {
+            demo.Harness.Step();
+            foreach (var bullet in Drawn(demo, "Bullet"))
+            {
+                farthest = Math.Max(farthest, bullet.Position.X);
+                lastFrames.Add(bullet.Source.X);
+            }
+        }
+
+        Assert.InRange(farthest, -4.9f, -4.3f);
+        // Its last frames drawn were the burst (the sheet's frames from x 64 on), and then it was gone.
+        Assert.True(lastFrames[^1] >= 64, $"frames drawn: {string.Join(", ", lastFrames)}");
+        Assert.Empty(Drawn(demo, "Bullet"));
+        Assert.Empty(demo.Errors);
+    }
+
+    [Fact]
+    public void A_goblins_blow_on_the_player_flashes_and_shakes_the_camera()
+    {
+        using var demo = DemoBattleTests.InBattle(content);
+        Assert.True(demo.RunUntilLogged("battle: the goblins wake", maxFrames: 400));
+        var player = PlayerInWorld();
+        var struck = Lua(string.Create(System.Globalization.CultureInfo.InvariantCulture, $$"""
+            local b = require 'Logic.Battle'
+            for enemy, state in pairs(b.enemies) do
+              if enemy.SceneObject.Name == 'Goblin 1' then
+                state.transform:SetPosition({{player.X + 0.9f}}, {{player.Y}}, 0)
+                return EnemyService.UseSkill(enemy, 'goblin_slash')
+              end
+            end
+            """));
+        Assert.Equal(true, struck[0]);
+
+        var flashed = false;
+        var shaken = 0f;
+        for (var i = 0; i < 8; i++)
+        {
+            demo.Harness.Step();
+            flashed |= Drawn(demo, "HitFlash").Any(f => Vector2.Distance(f.Position, PlayerInWorld()) < 0.1f);
+            shaken = Math.Max(shaken, Vector2.Distance(demo.Harness.Backend.LastFrame!.ViewCenter, PlayerInWorld()));
+        }
+        Assert.True(flashed, "no flash on the player");
+        Assert.True(shaken > 0.05f, $"the camera moved at most {shaken} off the player");
+        Assert.Empty(demo.Errors);
+    }
+
+    [Fact]
     public void An_effect_hook_that_fails_is_logged_once_and_the_fight_goes_on()
     {
         using var demo = DemoBattleTests.InBattle(content);
