@@ -25,6 +25,9 @@ public sealed class ParticleSystem : Renderer
     private float _rateCarry;
     private bool _emitting;
     private bool _playing;
+    // The bursts at the start of a played cycle wait for the system's next step: code that shows a pooled
+    // effect and then moves it in the same frame sees the burst leave from where it put the effect.
+    private bool _cycleStartPending;
     private Random _random = new();
 
     [SerializeField] private ParticleMainModule _main = new();
@@ -95,14 +98,15 @@ public sealed class ParticleSystem : Renderer
         _rateCarry = 0f;
         _emitting = true;
         _playing = true;
+        _cycleStartPending = true;
         if (IsActiveAndEnabled) Phase.Add(this);
-        StartCycle();
     }
 
     /// <summary>Stops emitting; live particles finish their lives unless <paramref name="clear"/> removes them now.</summary>
     public void Stop(bool clear = false)
     {
         _emitting = false;
+        _cycleStartPending = false;
         if (clear) _count = 0;
         if (_playing && _count == 0) Finish();
     }
@@ -139,6 +143,7 @@ public sealed class ParticleSystem : Renderer
         _count = 0;
         _emitting = false;
         _playing = false;
+        _cycleStartPending = false;
     }
 
     protected internal override void OnCloned(Component original)
@@ -166,6 +171,11 @@ public sealed class ParticleSystem : Renderer
     internal void Advance(float dt)
     {
         if (!_playing) return;
+        if (_cycleStartPending)
+        {
+            _cycleStartPending = false;
+            StartCycle();
+        }
         AgeAndMove(dt);
         if (_emitting) EmitFor(dt);
         if (!_emitting && _count == 0) Finish();
@@ -241,7 +251,7 @@ public sealed class ParticleSystem : Renderer
         for (var i = 0; i < whole; i++) Spawn();
     }
 
-    /// <summary>Bursts at the start of a cycle fire as it begins, so a one-shot effect shows in its first frame.</summary>
+    /// <summary>Bursts at the start of a cycle fire as it begins, so a one-shot effect shows in the frame it was played.</summary>
     private void StartCycle()
     {
         if (!Emission.Enabled) return;

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Framework.Service;
 using Kestrune.EndToEnd.Tests.Desktop;
 using Kestrune.Platform.Input;
@@ -8,6 +9,8 @@ namespace Kestrune.EndToEnd.Tests.Demo;
 [Collection("Engine")]
 public sealed class DemoEffectsTests(PackagedContent content) : IClassFixture<PackagedContent>
 {
+    private static readonly Vector2[] StarSpots = [new(-4, 2), new(4, 2), new(4, -2), new(-4, -2)];
+
     [Fact]
     public void The_demo_follows_the_block_bursts_sparks_where_the_star_lands_drops_leaves_and_shakes_with_the_chime()
     {
@@ -20,7 +23,14 @@ public sealed class DemoEffectsTests(PackagedContent content) : IClassFixture<Pa
         for (var i = 0; i < 180 && !(sawSparks && sawLeaves); i++)
         {
             demo.Harness.Step();
-            sawSparks |= demo.Items("SparkBurst").Count > 5;
+            var sparks = demo.Items("SparkBurst");
+            if (!sawSparks && sparks.Count > 5)
+            {
+                // In its first frame the burst is still gathered at the spot the star hopped from.
+                var centre = sparks.Aggregate(Vector2.Zero, (sum, s) => sum + s.Position) / sparks.Count;
+                Assert.Contains(StarSpots, spot => Vector2.Distance(spot, centre) < 0.5f);
+                sawSparks = true;
+            }
             sawLeaves |= demo.Harness.Backend.LastFrame!.Items.Any(it => it.Owner.StartsWith("Leaf", StringComparison.Ordinal));
         }
         Assert.True(sawSparks, "No spark burst was drawn when the star hopped: " + string.Join(", ", demo.Harness.Backend.LastFrame!.Items.Select(it => it.Owner).Distinct()) + string.Join("\n", demo.Errors.Concat(demo.Warnings)));

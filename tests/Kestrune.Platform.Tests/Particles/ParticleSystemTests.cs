@@ -258,6 +258,32 @@ public sealed class ParticleSystemTests : IDisposable
         Assert.False(ps.Main.Loop);
         Assert.Equal(ParticleSystemStopAction.Callback, ps.Main.StopAction);
         Assert.Equal(360f, ps.Shape.Angle);
+        _h.Step();
         Assert.Equal(5, ps.ParticleCount);
+    }
+
+    [Fact]
+    public void A_burst_shown_and_moved_in_one_frame_leaves_from_where_it_was_moved_and_one_stopped_at_once_emits_nothing()
+    {
+        static void Burst(ParticleSystem p)
+        {
+            p.Main.Loop = false;
+            p.Main.StartSpeed = 0f;
+            p.Shape.Radius = 0f;
+            p.Emission.RateOverTime = 0f;
+            p.Emission.Bursts.Add(new ParticleBurst(0f, 3));
+        }
+
+        var moved = System("moved", Burst);
+        moved.Transform.Position = new Vector3(4, 2, 0);
+        var stopped = System("stopped", Burst);
+        stopped.Stop();
+        _h.Step();
+
+        var positions = _h.Engine.LastRenderList.Items.Where(i => i.Owner == "moved").Select(i => i.Position).ToArray();
+        Assert.Equal(3, positions.Length);
+        Assert.All(positions, p => Assert.Equal(new Vector2(4, 2), p));
+        Assert.Equal(0, stopped.ParticleCount);
+        Assert.DoesNotContain(_h.Engine.LastRenderList.Items, i => i.Owner == "stopped");
     }
 }

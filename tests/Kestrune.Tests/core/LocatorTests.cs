@@ -95,6 +95,7 @@ public sealed class LocatorTests
     {
         using var harness = new EngineHarness();
         using var stop = new CancellationTokenSource();
+        using var looking = new ManualResetEventSlim();
         var lookups = 0;
         Exception? failure = null;
         var worker = new Thread(() =>
@@ -105,14 +106,22 @@ public sealed class LocatorTests
                 {
                     Assert.NotNull(SL.Event);
                     lookups++;
+                    looking.Set();
                 }
             }
             catch (Exception e)
             {
                 failure = e;
             }
+            finally
+            {
+                looking.Set();
+            }
         });
         worker.Start();
+        // On a busy machine the worker may not be scheduled before the registrations are over; the
+        // lookups only race the registrations once it is running.
+        looking.Wait();
 
         for (var i = 0; i < 2000; i++)
         {
