@@ -83,6 +83,47 @@ public sealed class EmitterTests : IDisposable
         Assert.Equal(0, emitter.PooledCount);
     }
 
+    [Theory]
+    [InlineData("create")]
+    [InlineData("destroy")]
+    public void A_throwing_particle_handler_is_logged_and_every_particle_still_ends_and_returns(string which)
+    {
+        var starts = 0;
+        var emitter = Emitter(e =>
+        {
+            e.Set("_maxParticles", 2).Set("_rate", 10).Set("_startLifetime", 1f);
+            e.OnParticleCreate += (_, _) => starts++;
+            if (which == "create") e.OnParticleCreate += (_, _) => throw new InvalidOperationException("create boom");
+            else e.OnParticleDestroy += (_, _) => throw new InvalidOperationException("destroy boom");
+        });
+
+        _host.Step(4 * 6);
+
+        // Two at a time, each living a second: about twelve in six seconds, not the first two for ever.
+        Assert.InRange(starts, 10, 14);
+        Assert.InRange(emitter.Count, 1, 2);
+        Assert.InRange(emitter.PooledCount, 0, 2);
+        Assert.Contains(_host.Harness.Log.Entries, l => l.Message.Contains(which + " boom", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Particles_destroyed_by_others_while_alive_or_pooled_are_replaced_by_live_ones()
+    {
+        var live = new List<SceneObject>();
+        var emitter = Emitter(e =>
+        {
+            e.Set("_maxParticles", 2).Set("_rate", 10).Set("_startLifetime", 1f);
+            e.OnParticleCreate += (sender, _) => live.Add((SceneObject)sender!);
+        });
+        _host.Step(2);
+        foreach (var p in live.ToList()) SceneObject.Destroy(p);
+        _host.Step(4 * 3);
+
+        Assert.InRange(live.Count, 4, 8);
+        Assert.All(live.Skip(live.Count - 2), p => Assert.True(p.IsAlive && p.ActiveSelf));
+        Assert.Empty(_host.Harness.Log.Lines(Kestrune.Platform.Diagnostics.LogChannel.Error));
+    }
+
     [Fact]
     public void Without_a_template_each_try_fails_with_a_logged_error_and_emission_goes_on()
     {

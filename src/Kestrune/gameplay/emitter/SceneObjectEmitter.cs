@@ -74,10 +74,8 @@ public sealed class SceneObjectEmitter : Behaviour
         var f = Range(_startSize.X, _startSize.Y);
         var scale = new Vector3(f, f, f);
 
-        SceneObject particle;
-        if (_usePool && _objectStack.Count > 0)
+        if (_usePool && PopLive() is { } particle)
         {
-            particle = _objectStack.Pop();
             particle.Transform.Position = position;
             particle.Transform.EulerAngles = rotation;
             particle.Transform.LocalScale = scale;
@@ -94,20 +92,36 @@ public sealed class SceneObjectEmitter : Behaviour
             particle.SetActive(true);
         }
         _count++;
-        OnParticleCreate?.Invoke(particle, EventArgs.Empty);
+        Raise(OnParticleCreate, particle);
 
         yield return new WaitForSeconds(_startLifetime);
 
-        OnParticleDestroy?.Invoke(particle, EventArgs.Empty);
-        if (_usePool && _maxParticles >= _count)
+        Raise(OnParticleDestroy, particle);
+        // A particle destroyed by someone else while it lived is not pooled: reused, it would show nothing.
+        if (particle.IsAlive && _usePool && _maxParticles >= _count)
         {
             particle.SetActive(false);
             _objectStack.Push(particle);
         }
-        else SceneObject.Destroy(particle);
+        else if (particle.IsAlive) SceneObject.Destroy(particle);
         _count--;
     }
 
     /// <summary>Uniform in [min, max], both ends included.</summary>
+    private SceneObject? PopLive()
+    {
+        while (_objectStack.Count > 0)
+            if (_objectStack.Pop() is { IsAlive: true } particle) return particle;
+        return null;
+    }
+
+    // A handler that throws is logged like any callback; ending the particle's routine with it would keep the
+    // particle out for ever and its count taken, and the emitter would stop once every slot had leaked.
+    private static void Raise(EventHandler? handler, SceneObject particle)
+    {
+        try { handler?.Invoke(particle, EventArgs.Empty); }
+        catch (Exception e) { Kestrune.Platform.Diagnostics.EngineLog.Exception(e); }
+    }
+
     private float Range(float min, float max) => min + Random.Next(0x1000001) / (float)0x1000000 * (max - min);
 }
