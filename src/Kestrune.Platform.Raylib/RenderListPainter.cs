@@ -163,8 +163,9 @@ internal sealed class RenderListPainter(TextureCache textures, FontCache fonts, 
         // Fans may wind either way (clockwise fills), so both faces are drawn.
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
-        Rlgl.SetTexture(textureId);
+        // Begin first: a change of draw mode starts a draw call with the default texture, which would drop one set before it.
         Rlgl.Begin(DrawMode.Triangles);
+        Rlgl.SetTexture(textureId);
         Rlgl.Color4ub(r, g, b, a);
         var count = vertices.Length - vertices.Length % 3;
         for (var i = 0; i < count; i++)
