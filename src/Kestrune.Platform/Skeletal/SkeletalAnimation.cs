@@ -23,6 +23,7 @@ public sealed class SkeletalAnimation(string name, float duration, IReadOnlyList
             if (time < 0) time += Duration;
         }
         alpha = Math.Clamp(alpha, 0, 1);
-        foreach (var timeline in Timelines) timeline.Apply(skeleton, time, alpha, blend);
+        var timelines = Timelines;
+        for (var i = 0; i < timelines.Count; i++) timelines[i].Apply(skeleton, time, alpha, blend);
     }
 }

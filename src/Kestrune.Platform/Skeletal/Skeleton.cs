@@ -71,7 +71,8 @@ public sealed class Skeleton
     public void UpdateWorldTransform()
     {
         var scale = Matrix3x2.CreateScale(ScaleX, ScaleY);
-        foreach (var bone in Bones) bone.UpdateWorldTransform(scale);
+        var bones = Bones;
+        for (var i = 0; i < bones.Count; i++) bones[i].UpdateWorldTransform(scale);
     }
 
     /// <summary>The box around every shown region, in skeleton space; an empty box (min above max) when none shows.</summary>

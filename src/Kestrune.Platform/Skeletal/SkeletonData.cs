@@ -16,7 +16,10 @@ public sealed class SkeletonData : Asset
     public IReadOnlyList<AtlasPage> AtlasPages { get; init; } = [];
 
     /// <summary>The skin named "default", which fills what the skin in force does not have.</summary>
-    public Skin? DefaultSkin => FindSkin("default");
+    /// <remarks>Looked up once: posing asks for it at every attachment key of every frame.</remarks>
+    public Skin? DefaultSkin => _defaultSkin ??= FindSkin("default");
+
+    private Skin? _defaultSkin;
 
     public int FindSlotIndex(string slotName)
     {

@@ -8,12 +8,14 @@ namespace Kestrune.Platform.Skeletal;
 /// <summary>
 /// Draws a skeleton on its object: each shown region becomes two triangles, gathered into one triangles item per
 /// atlas texture in slot order, placed by the object's transform. The mesh's local vertices stay readable in
-/// <see cref="MeshVertices"/> (bounds followers read them).
+/// <see cref="MeshVertices"/> (bounds followers read them). Each texture's vertex array is kept and refilled
+/// while the mesh keeps its size, so drawing a posed skeleton allocates nothing; an item of the last frame
+/// shows this frame's pose once the skeleton has drawn again.
 /// </summary>
 public class SkeletonRenderer : Renderer
 {
     private readonly List<Vector3> _meshVertices = [];
-    private readonly Dictionary<Texture2D, List<Vertex2D>> _batches = [];
+    private readonly Dictionary<Texture2D, Batch> _batches = [];
     private readonly List<Texture2D> _batchOrder = [];
     private SkeletonData? _data;
 
@@ -49,17 +51,19 @@ public class SkeletonRenderer : Renderer
         _meshVertices.Clear();
         var skeleton = Skeleton;
         if (skeleton is null) return;
-        foreach (var batch in _batches.Values) batch.Clear();
+        foreach (var batch in _batches.Values) batch.Vertices.Clear();
         _batchOrder.Clear();
         var matrix = Transform.LocalToWorldMatrix;
         Span<Vector2> corners = stackalloc Vector2[4];
-        foreach (var slot in skeleton.Slots)
+        var slots = skeleton.Slots;
+        for (var s = 0; s < slots.Count; s++)
         {
+            var slot = slots[s];
             if (slot.Attachment is not RegionAttachment { Region: { } region } attachment) continue;
             attachment.ComputeWorldVertices(slot.Bone, corners);
             var texture = region.Page.Texture;
-            if (!_batches.TryGetValue(texture, out var batch)) _batches[texture] = batch = [];
-            if (batch.Count == 0) _batchOrder.Add(texture);
+            if (!_batches.TryGetValue(texture, out var batch)) _batches[texture] = batch = new Batch();
+            if (batch.Vertices.Count == 0) _batchOrder.Add(texture);
             var r = region.Rect;
             Span<Vector2> uv = [new(r.X, r.YMax), new(r.XMax, r.YMax), new(r.XMax, r.Y), new(r.X, r.Y)];
             foreach (var i in (ReadOnlySpan<int>)[0, 1, 2, 0, 2, 3])
@@ -67,7 +71,7 @@ public class SkeletonRenderer : Renderer
                 var local = new Vector3(corners[i], 0);
                 _meshVertices.Add(local);
                 var world = Vector3.Transform(local, matrix);
-                batch.Add(new Vertex2D(new Vector2(world.X, world.Y), uv[i]));
+                batch.Vertices.Add(new Vertex2D(new Vector2(world.X, world.Y), uv[i]));
             }
         }
         foreach (var texture in _batchOrder)
@@ -75,13 +79,28 @@ public class SkeletonRenderer : Renderer
             list.Add(new RenderItem
             {
                 Kind = RenderItemKind.Triangles,
-                Vertices = _batches[texture].ToArray(),
+                Vertices = _batches[texture].Drawn(),
                 Texture = texture,
                 Color = Color,
                 SortingLayer = SortingLayer,
                 Order = SortingOrder,
                 Owner = Name,
             });
+        }
+    }
+
+    /// <summary>One texture's vertices as gathered, and the array handed to the render list.</summary>
+    private sealed class Batch
+    {
+        private Vertex2D[] _drawn = [];
+
+        public List<Vertex2D> Vertices { get; } = [];
+
+        public Vertex2D[] Drawn()
+        {
+            if (_drawn.Length != Vertices.Count) _drawn = new Vertex2D[Vertices.Count];
+            System.Runtime.InteropServices.CollectionsMarshal.AsSpan(Vertices).CopyTo(_drawn);
+            return _drawn;
         }
     }
 }

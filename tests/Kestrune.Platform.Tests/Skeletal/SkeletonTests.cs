@@ -55,6 +55,21 @@ public sealed class SkeletonTests
         Assert.Equal(new Vector2(10.75f, 2f), max);
     }
 
+    [Theory]
+    [InlineData(-1f, 1f, -10.75f, 0f, -9.5f, 2f)]   // turned to face left: mirrored about the origin
+    [InlineData(1f, -1f, 9.5f, -2f, 10.75f, 0f)]    // upside down
+    [InlineData(2f, 0.5f, 19f, 0f, 21.5f, 1f)]
+    public void The_skeletons_own_scale_lays_over_its_root_bones(float scaleX, float scaleY, float minX, float minY, float maxX, float maxY)
+    {
+        var skeleton = new Skeleton(Load()) { ScaleX = scaleX, ScaleY = scaleY };
+        skeleton.Bones[0].X = 10;
+        skeleton.UpdateWorldTransform();
+
+        var (min, max) = skeleton.GetBounds();
+        Assert.Equal(new Vector2(minX, minY), min);
+        Assert.Equal(new Vector2(maxX, maxY), max);
+    }
+
     [Fact]
     public void A_track_mixes_from_the_animation_it_replaced_and_a_slot_timeline_hides_an_attachment()
     {
