@@ -8,7 +8,10 @@
 local BattleCharacters = {
   Reach = 1.3,        -- how near the player must be for a goblin's blow to land
   KeptAttacks = 32,
-  PlayerLift = 0.2,   -- the player's skeleton stands this far above its object's centre   -- the latest blows, kept in `attacks` for the debug overlay and tests
+  PlayerLift = 0.2,
+  HeroSkeleton = "hero",
+  GoblinSkeleton = "goblin_body",
+  Brain = "goblin_brain",   -- the player's skeleton stands this far above its object's centre   -- the latest blows, kept in `attacks` for the debug overlay and tests
   Skills = {
     goblin_slash = { animation = "Attack" },
     goblin_slam = { animation = "Slam" },
@@ -25,19 +28,26 @@ local F = CS.Framework
 
 BattleCharacters.PlayerGlow = Color(0.3, 0.9, 1, 0.35)
 
+-- An asset of bundle "demo", or nil and one warning: a character without its skeleton keeps its sprite, a
+-- goblin without its brain keeps walking, and the battle goes on.
 local function load(kind, name)
-  return SL.Asset:LoadAssetSync(kind, "demo", name)
+  local ok, asset = pcall(SL.Asset.LoadAssetSync, SL.Asset, kind, "demo", name)
+  if ok and asset ~= nil then return asset end
+  Log.Warning("battle: no " .. tostring(name) .. " in bundle demo" .. (ok and "" or " (" .. tostring(asset) .. ")") .. "; the character does without it")
+  return nil
 end
 
 -- A character: a skeleton animator playing "Idle" on `o`, whose sprite it replaces.
 local function dress(o, skeleton, skin)
+  local data = load(SkeletonData, skeleton)
+  if data == nil then return nil end
   local sprite = o:GetComponent(SpriteRenderer)
   if sprite ~= nil then sprite.Enabled = false end
   local animator = o:AddComponent(SkeletonAnimator)
   animator.StartingAnimation = "Idle"
-  animator.SkeletonData = load(SkeletonData, skeleton)
+  animator.SkeletonData = data
   animator.SortingLayerName = "Sandbox"
-  if skin ~= nil then animator.Skeleton:SetSkin(animator.SkeletonData:FindSkin(skin)) end
+  if skin ~= nil then animator.Skeleton:SetSkin(data:FindSkin(skin)) end
   return { object = o, animator = animator, loop = "Idle", action = nil, actionLeft = 0 }
 end
 
@@ -47,7 +57,11 @@ local function dressPlayer(o)
   local body = SceneObject("PlayerBody")
   body.Transform:SetParent(o.Transform, false)
   body.Transform:SetLocalPosition(0, BattleCharacters.PlayerLift, 0)
-  local c = dress(body, "hero")
+  local c = dress(body, BattleCharacters.HeroSkeleton)
+  if c == nil then
+    SceneObject.Destroy(body)
+    return nil
+  end
   local sprite = o:GetComponent(SpriteRenderer)
   if sprite ~= nil then
     c.sprite, c.spriteColor = sprite, sprite.Color
@@ -92,17 +106,19 @@ function BattleCharacters.Enter(battle)
   BattleCharacters.goblins = {}
   BattleCharacters.attacks = {}
   BattleCharacters.playerHits = 0
-  BattleCharacters.brain = load(ExternalBehaviorTree, "goblin_brain")
+  BattleCharacters.brain = load(ExternalBehaviorTree, BattleCharacters.Brain)
   local o = battle.playerTransform.SceneObject
   BattleCharacters.player = dressPlayer(o)
-  local x, y = battle.playerTransform:GetPosition()
-  BattleCharacters.player.x, BattleCharacters.player.y = x, y
+  if BattleCharacters.player ~= nil then
+    BattleCharacters.player.x, BattleCharacters.player.y = battle.playerTransform:GetPosition()
+  end
 end
 
 -- A goblin of the battle: its skeleton, and its brain ticked by the logic life cycle.
 function BattleCharacters.AddGoblin(enemy, index)
   local go = enemy.SceneObject
-  local c = dress(go, "goblin_body", index % 2 == 0 and "red" or nil)
+  local c = dress(go, BattleCharacters.GoblinSkeleton, index % 2 == 0 and "red" or nil)
+  if c == nil or BattleCharacters.brain == nil then return end
   local owner = go:AddComponent(F.BehaviorTreeOwner)
   owner.ExternalBehavior = BattleCharacters.brain
   F.VariableExt.SetSharedValue(owner.Tree:GetVariable("Self"), go)
@@ -113,13 +129,15 @@ end
 -- Once a logic frame, after the battle has moved everyone.
 function BattleCharacters.Update(dt)
   local battle = BattleCharacters.battle
+  if battle == nil then return end
   local p = BattleCharacters.player
-  if p == nil then return end
-  local x, y = battle.playerTransform:GetPosition()
-  local dx, dy = x - p.x, y - p.y
-  p.x, p.y = x, y
-  face(p, dx)
-  loop(p, (dx * dx + dy * dy > 1e-6) and "Run" or "Idle", dt)
+  if p ~= nil then
+    local x, y = battle.playerTransform:GetPosition()
+    local dx, dy = x - p.x, y - p.y
+    p.x, p.y = x, y
+    face(p, dx)
+    loop(p, (dx * dx + dy * dy > 1e-6) and "Run" or "Idle", dt)
+  end
   for enemy, c in pairs(BattleCharacters.goblins) do
     local move = enemy.MoveVector3
     face(c, move.X)
@@ -149,6 +167,7 @@ end
 -- beaten, or the player is out of reach); a skill it does not know is refused the same way.
 function BattleCharacters.UseSkill(enemy, skill)
   local battle = BattleCharacters.battle
+  if battle == nil then return false end
   local c = BattleCharacters.goblins[enemy]
   local known = BattleCharacters.Skills[skill]
   if c == nil or known == nil or battle.enemies[enemy] == nil or battle.wake > 0 then return false end
@@ -162,7 +181,7 @@ function BattleCharacters.UseSkill(enemy, skill)
   attacks[#attacks + 1] = { goblin = enemy.SceneObject.Name, skill = skill, time = battle.clock.Time }
   if #attacks > BattleCharacters.KeptAttacks then table.remove(attacks, 1) end
   BattleCharacters.playerHits = BattleCharacters.playerHits + 1
-  act(BattleCharacters.player, "Hit")
+  if BattleCharacters.player ~= nil then act(BattleCharacters.player, "Hit") end
   return true
 end
 

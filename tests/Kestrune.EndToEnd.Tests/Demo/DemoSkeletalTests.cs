@@ -139,6 +139,32 @@ public sealed class DemoSkeletalTests(PackagedContent content) : IClassFixture<P
     }
 
     [Fact]
+    public void Without_its_skeletons_and_brain_the_battle_keeps_the_sprites_and_goes_on()
+    {
+        using var demo = new DemoHost(content.Path);
+        Assert.True(demo.RunUntilLogged("demo: menu open"), string.Join("\n", demo.Errors));
+        Lua("C.HeroSkeleton, C.GoblinSkeleton, C.Brain = 'no_hero', 'no_goblin', 'no_brain'");
+        demo.Harness.Step(20);
+        demo.Harness.Backend.QueueClick(demo.CentreOf("Start"));
+        Assert.True(demo.RunUntilLogged("battle: entered with 4 goblins and 3 crates", maxFrames: 60), string.Join("\n", demo.Errors));
+        Assert.True(demo.RunUntilLogged("battle: the goblins wake", maxFrames: 400));
+        for (var i = 0; i < 10; i++)
+        {
+            Hold(demo, Key.Space, true);
+            demo.Harness.Step(2);
+            Hold(demo, Key.Space, false);
+            demo.Harness.Step(20);
+        }
+
+        Assert.Empty(demo.Items("PlayerBody"));
+        Assert.Contains(demo.Items("Player"), i => i.Kind == RenderItemKind.Quad);
+        Assert.All(Enumerable.Range(1, 4).SelectMany(i => demo.Items("Goblin " + i)), i => Assert.Equal(RenderItemKind.Quad, i.Kind));
+        foreach (var name in new[] { "no_hero", "no_goblin", "no_brain" })
+            Assert.Contains(demo.Warnings, w => w.Contains("battle: no " + name));
+        Assert.DoesNotContain(demo.Errors, e => e.Contains("BattleCharacters") || e.Contains("Battle.lua"));
+    }
+
+    [Fact]
     public void A_blow_poses_the_goblin_in_its_attack_and_the_player_in_its_flinch()
     {
         using var demo = InBattle(content);
