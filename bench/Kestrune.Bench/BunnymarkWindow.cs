@@ -54,15 +54,17 @@ internal static class BunnymarkWindow
         }
     }
 
+    private static double Case(string kind, int count, string content) => Child($"--bunnymark-window-case {kind} {count} \"{content}\"");
+
     /// <summary>One measurement in a process of its own: each opens and closes its window once, as a game does.</summary>
-    private static double Case(string kind, int count, string content)
+    internal static double Child(string arguments)
     {
-        var info = new ProcessStartInfo(Environment.ProcessPath!, Environment.GetCommandLineArgs()[0] + $" --bunnymark-window-case {kind} {count} \"{content}\"")
+        var info = new ProcessStartInfo(Environment.ProcessPath!, Environment.GetCommandLineArgs()[0] + " " + arguments)
         {
             RedirectStandardOutput = true,
             UseShellExecute = false,
         };
-        if (Path.GetFileNameWithoutExtension(Environment.ProcessPath) != "dotnet") info.Arguments = $"--bunnymark-window-case {kind} {count} \"{content}\"";
+        if (Path.GetFileNameWithoutExtension(Environment.ProcessPath) != "dotnet") info.Arguments = arguments;
         using var process = Process.Start(info)!;
         string output = process.StandardOutput.ReadToEnd();
         process.WaitForExit();
@@ -74,9 +76,10 @@ internal static class BunnymarkWindow
     public static void RunCase(string kind, int count, string content) =>
         Console.WriteLine((kind == "raw"
             ? RawFrame(count, Path.Combine(DemoBenchmarks.RepositoryRoot(), "content", "bundles", "demo", "orb.png"))
-            : HostFrame(content, count)).ToString(CultureInfo.InvariantCulture));
+            : HostFrame(content, $"bunnymark: {count} sprites")).ToString(CultureInfo.InvariantCulture));
 
-    private static double HostFrame(string content, int count)
+    /// <summary>Milliseconds per frame of the packed game at <paramref name="content"/>, timed once its scripts have logged <paramref name="ready"/>.</summary>
+    internal static double HostFrame(string content, string ready)
     {
         string data = Directory.CreateTempSubdirectory("kestrune-bunnymark-data-").FullName;
         try
@@ -89,7 +92,6 @@ internal static class BunnymarkWindow
             engine.Scenes.Register("Main");
             engine.AddLoadHook(AutoInitialize.OnLoad);
             engine.Start("Main");
-            string ready = $"bunnymark: {count} sprites";
             for (int i = 0; i < 600 && !EngineLog.Capture.Contains(ready); i++) engine.Step();
             for (int i = 0; i < WarmFrames; i++) engine.Step();
             var watch = Stopwatch.StartNew();
