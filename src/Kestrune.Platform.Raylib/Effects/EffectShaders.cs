@@ -14,21 +14,31 @@ internal sealed class EffectShaders : IDisposable
 {
     private readonly Dictionary<string, CompiledEffectPass?> _compiled = new(StringComparer.Ordinal);
     private readonly HashSet<(string Shader, int Pass)> _missing = [];
+    private readonly HashSet<string> _warmed = new(StringComparer.Ordinal);
 
     public CompiledEffectPass? Get(ShaderAsset shader, int pass)
     {
-        var (vertex, fragment) = Source(shader, pass);
+        var (vertex, fragment, builtIn) = Source(shader, pass);
         if (fragment is null)
         {
             if (_missing.Add((shader.Name, pass)))
                 EngineLog.Warning($"The window has no pass {pass} of the shader '{shader.Name}'; its blits copy the picture instead.");
             return null;
         }
+        // A file of the backend's own compiles whole on first use, so a pass an effect draws only in some
+        // settings fails, if it does, as early as the rest.
+        if (builtIn && _warmed.Add(shader.Name) && EffectShaderFile.FindBuiltIn(shader.Name) is { } file)
+            for (var i = 0; i < file.Passes.Count; i++) Compiled(shader.Name, i, null, file.Passes[i].Fragment);
+        return Compiled(shader.Name, pass, vertex, fragment);
+    }
+
+    private CompiledEffectPass? Compiled(string shader, int pass, string? vertex, string fragment)
+    {
         var key = vertex + "\0" + fragment;
         if (_compiled.TryGetValue(key, out var compiled)) return compiled;
         compiled = Compile(vertex, fragment);
         _compiled[key] = compiled;
-        if (compiled is null) EngineLog.Warning($"The pass {pass} of the shader '{shader.Name}' did not compile; its blits copy the picture instead.");
+        if (compiled is null) EngineLog.Warning($"The pass {pass} of the shader '{shader}' did not compile; its blits copy the picture instead.");
         return compiled;
     }
 
@@ -39,12 +49,12 @@ internal sealed class EffectShaders : IDisposable
         _compiled.Clear();
     }
 
-    private static (string? Vertex, string? Fragment) Source(ShaderAsset shader, int pass)
+    private static (string? Vertex, string? Fragment, bool BuiltIn) Source(ShaderAsset shader, int pass)
     {
         if (pass < shader.Passes.Count && shader.Passes[pass] is { Fragment.Length: > 0 } own)
-            return (own.Vertex.Length > 0 ? own.Vertex : null, own.Fragment);
+            return (own.Vertex.Length > 0 ? own.Vertex : null, own.Fragment, false);
         var file = EffectShaderFile.FindBuiltIn(shader.Name);
-        return (null, file is not null && pass >= 0 && pass < file.Passes.Count ? file.Passes[pass].Fragment : null);
+        return (null, file is not null && pass >= 0 && pass < file.Passes.Count ? file.Passes[pass].Fragment : null, true);
     }
 
     private static CompiledEffectPass? Compile(string? vertex, string fragment)

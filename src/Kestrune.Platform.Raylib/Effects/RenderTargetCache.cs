@@ -12,7 +12,7 @@ namespace Kestrune.Platform.Raylib.Effects;
 internal sealed class RenderTargetCache<TGpu>(Func<int, int, TGpu?> create, Action<TGpu> destroy) : IDisposable
     where TGpu : struct
 {
-    public const int IdleFramesBeforeRelease = 120;
+    public const int IdleFramesBeforeRelease = 30;
 
     private readonly Dictionary<RenderTexture, Entry> _entries = new(ReferenceEqualityComparer.Instance);
     private readonly List<RenderTexture> _dropped = [];

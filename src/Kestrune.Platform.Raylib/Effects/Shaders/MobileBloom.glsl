@@ -12,6 +12,28 @@ uniform vec4 _Parameter;
 // The picture read: (1 / width, 1 / height, width, height), written by the backend.
 uniform vec4 _MainTex_TexelSize;
 
+// Seven taps of a Gaussian with a deviation of 1.5 taps, along one texel scaled by the spread.
+vec3 blur7(vec2 texel)
+{
+    const float weight[4] = float[](0.2707, 0.2167, 0.1113, 0.0366);
+    vec2 step = texel * _Parameter.x;
+    vec3 sum = texture(texture0, fragTexCoord).rgb * weight[0];
+    for (int i = 1; i < 4; i++)
+        sum += (texture(texture0, fragTexCoord + step * float(i)).rgb + texture(texture0, fragTexCoord - step * float(i)).rgb) * weight[i];
+    return sum;
+}
+
+// Five taps of a Gaussian with a deviation of one tap, for weaker GPUs.
+vec3 blur5(vec2 texel)
+{
+    const float weight[3] = float[](0.4026, 0.2442, 0.0545);
+    vec2 step = texel * _Parameter.x;
+    vec3 sum = texture(texture0, fragTexCoord).rgb * weight[0];
+    for (int i = 1; i < 3; i++)
+        sum += (texture(texture0, fragTexCoord + step * float(i)).rgb + texture(texture0, fragTexCoord - step * float(i)).rgb) * weight[i];
+    return sum;
+}
+
 //#pass Combine
 uniform sampler2D _Bloom0;
 uniform sampler2D _Bloom1;
@@ -43,51 +65,13 @@ void main()
 }
 
 //#pass BlurDown
-// Seven taps of a Gaussian with a deviation of 1.5 taps.
-const float weight[4] = float[](0.2707, 0.2167, 0.1113, 0.0366);
-
-void main()
-{
-    vec2 step = vec2(0.0, _MainTex_TexelSize.y * _Parameter.x);
-    vec3 sum = texture(texture0, fragTexCoord).rgb * weight[0];
-    for (int i = 1; i < 4; i++)
-        sum += (texture(texture0, fragTexCoord + step * float(i)).rgb + texture(texture0, fragTexCoord - step * float(i)).rgb) * weight[i];
-    finalColor = vec4(sum, 1.0);
-}
+void main() { finalColor = vec4(blur7(vec2(0.0, _MainTex_TexelSize.y)), 1.0); }
 
 //#pass BlurAcross
-const float weight[4] = float[](0.2707, 0.2167, 0.1113, 0.0366);
-
-void main()
-{
-    vec2 step = vec2(_MainTex_TexelSize.x * _Parameter.x, 0.0);
-    vec3 sum = texture(texture0, fragTexCoord).rgb * weight[0];
-    for (int i = 1; i < 4; i++)
-        sum += (texture(texture0, fragTexCoord + step * float(i)).rgb + texture(texture0, fragTexCoord - step * float(i)).rgb) * weight[i];
-    finalColor = vec4(sum, 1.0);
-}
+void main() { finalColor = vec4(blur7(vec2(_MainTex_TexelSize.x, 0.0)), 1.0); }
 
 //#pass CheapBlurDown
-// Five taps of a Gaussian with a deviation of one tap, for weaker GPUs.
-const float weight[3] = float[](0.4026, 0.2442, 0.0545);
-
-void main()
-{
-    vec2 step = vec2(0.0, _MainTex_TexelSize.y * _Parameter.x);
-    vec3 sum = texture(texture0, fragTexCoord).rgb * weight[0];
-    for (int i = 1; i < 3; i++)
-        sum += (texture(texture0, fragTexCoord + step * float(i)).rgb + texture(texture0, fragTexCoord - step * float(i)).rgb) * weight[i];
-    finalColor = vec4(sum, 1.0);
-}
+void main() { finalColor = vec4(blur5(vec2(0.0, _MainTex_TexelSize.y)), 1.0); }
 
 //#pass CheapBlurAcross
-const float weight[3] = float[](0.4026, 0.2442, 0.0545);
-
-void main()
-{
-    vec2 step = vec2(_MainTex_TexelSize.x * _Parameter.x, 0.0);
-    vec3 sum = texture(texture0, fragTexCoord).rgb * weight[0];
-    for (int i = 1; i < 3; i++)
-        sum += (texture(texture0, fragTexCoord + step * float(i)).rgb + texture(texture0, fragTexCoord - step * float(i)).rgb) * weight[i];
-    finalColor = vec4(sum, 1.0);
-}
+void main() { finalColor = vec4(blur5(vec2(_MainTex_TexelSize.x, 0.0)), 1.0); }
