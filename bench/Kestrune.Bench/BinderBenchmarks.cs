@@ -32,28 +32,13 @@ public class BinderBenchmarks
     private readonly string[] _names = ["Kestrel", "Heron"];
     private int _next;
 
-    private sealed class VmService(LuaVm vm) : ILuaVmService
-    {
-        public T LoadString<T>(string chunk, string chunkName) where T : Delegate => vm.LoadString<T>(chunk, chunkName);
-
-        public object?[] DoString(string chunk, string chunkName) => vm.DoString(chunk, chunkName);
-
-        public object?[] DoFile(string name) => vm.DoString("return require(...)", name);
-
-        public T? GetInPath<T>(string path) => vm.GetInPath<T>(path);
-
-        public LuaFunction? GetFunction(string path) => vm.GetFunction(path);
-
-        public void LuaGC() => vm.Collect();
-    }
-
     [GlobalSetup]
     public void Setup()
     {
         _harness = new EngineHarness();
         _harness.Start();
         _vm = new LuaVm();
-        SL.Lua = new VmService(_vm);
+        SL.Lua = new BenchLuaVm(_vm);
         _vm.PreloadSource("Bench.View", """
             local View = {}
             View.__index = View

@@ -23,28 +23,13 @@ public class BridgeBenchmarks
     private ModelAction _action = null!;
     private LuaTable _table = null!;
 
-    private sealed class VmService(LuaVm vm) : ILuaVmService
-    {
-        public T LoadString<T>(string chunk, string chunkName) where T : Delegate => vm.LoadString<T>(chunk, chunkName);
-
-        public object?[] DoString(string chunk, string chunkName) => vm.DoString(chunk, chunkName);
-
-        public object?[] DoFile(string name) => vm.DoString("return require(...)", name);
-
-        public T? GetInPath<T>(string path) => vm.GetInPath<T>(path);
-
-        public LuaFunction? GetFunction(string path) => vm.GetFunction(path);
-
-        public void LuaGC() => vm.Collect();
-    }
-
     [GlobalSetup]
     public void Setup()
     {
         _harness = new EngineHarness();
         _harness.Start();
         _vm = new LuaVm();
-        SL.Lua = new VmService(_vm);
+        SL.Lua = new BenchLuaVm(_vm);
         _vm.DoString("Hero = { hits = 0 } function Hero:GetTable() return self end function Hero:DieEffect() self.hits = self.hits + 1 end", "bench");
         var model = new SceneObject("model");
         model.SetActive(false);

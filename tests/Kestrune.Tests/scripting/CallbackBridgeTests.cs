@@ -289,6 +289,38 @@ public sealed class CallbackBridgeTests : IDisposable
     }
 
     [Fact]
+    public void Events_after_the_vm_has_gone_are_dropped_quietly()
+    {
+        var model = Bound("Hero");
+        var action = new SceneObject("body").AddComponent<ModelAction>();
+        action.SetObject(model);
+        action.DieEffect();
+        var scroll = ScrollList("Menu");
+        var ui = new SceneObject("panel").AddComponent<UIAction>();
+        ui._object = scroll.SceneObject;
+        ui.UIFunction("open");
+        var arm = new SceneObject("arm");
+        arm.Transform.SetParent(model.Transform);
+        var gun = new SceneObject("gun").AddComponent<Animator>();
+        gun.Transform.SetParent(arm.Transform);
+        var reload = new ReloadBehaviour();
+        reload.OnStateEnter(gun, default, 0);
+        Assert.Equal("DieEffect hero CallUI menu open integer 0.00", _lua.Calls());
+
+        _lua.Vm.Dispose();
+        action.DieEffect();
+        action.CallLua("attack");
+        ui.UIFunction("close");
+        ui.AnimProcess(new AnimationEvent());
+        reload.OnStateUpdate(gun, default, 0);
+        scroll.VerticalNormalizedPosition = 0f;
+        EndDrag(scroll.SceneObject);
+        _lua.Harness.Step(2);
+
+        Assert.Empty(Errors);
+    }
+
+    [Fact]
     public void A_binder_that_fails_to_make_its_table_is_logged_and_the_event_dropped()
     {
         var model = new SceneObject("model");

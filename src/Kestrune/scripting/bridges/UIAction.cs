@@ -42,6 +42,10 @@ public sealed class UIAction : Behaviour
             {
                 BridgeLua.Failed(Owner, ScriptEntries.GameEventProcessModule, e);
             }
+            catch (Exception e) when (e is ObjectDisposedException or InvalidOperationException)
+            {
+                // The VM has stopped (a restart, a quit) and the locator still names it: nobody is left to hear the event.
+            }
             return _animProcessAction;
         }
     }
