@@ -27,8 +27,9 @@ BattleEffects.HitRadius = 0.5
 BattleEffects.LockRange = 3.5
 BattleEffects.BarHeight = 0.75
 -- Pool, template, initial and largest size.
+BattleEffects.MaxBullets = 12
 BattleEffects.Pools = {
-  { "battle_bullet", "bullet", 4, 12 },
+  { "battle_bullet", "bullet", 4, BattleEffects.MaxBullets },
   { "battle_hit", "hit_flash", 4, 12 },
   { "battle_burst", "box_burst", 1, 4 },
   { F.EnemyWarning.PoolName, "warning", 2, 6 },
@@ -137,7 +138,8 @@ end
 -- A bullet from (x, y) toward (tx, ty); it bursts on the player, a wall or a pillar, or when its time is up.
 local function shoot(x, y, tx, ty)
   local d, dx, dy = distance(x, y, tx, ty)
-  if d < 1e-4 then return end
+  -- Past the pool's size a new bullet would take over one still in flight.
+  if d < 1e-4 or #BattleEffects.bullets >= BattleEffects.MaxBullets then return end
   local o = BattleEffects.Spawn("battle_bullet", x, y)
   if o == nil then return end
   BattleEffects.shots = BattleEffects.shots + 1

@@ -162,6 +162,22 @@ public sealed class DemoBattleEffectsTests(PackagedContent content) : IClassFixt
     }
 
     [Fact]
+    public void A_flood_of_shots_keeps_to_the_pool_and_every_bullet_bursts_and_goes_back()
+    {
+        using var demo = DemoBattleTests.InBattle(content);
+        Lua("local fx = require('Logic.BattleEffects') for i = 1, 100 do fx.Shoot(-6.5, 1.5, 0, 1.5) end");
+
+        demo.Harness.Step();
+        var flying = Drawn(demo, "Bullet").Count();
+        Assert.Equal(12L, Lua("return #require('Logic.BattleEffects').bullets")[0]);
+        Assert.Equal(12, flying);
+        demo.Harness.Step(60);
+        Assert.Empty(Drawn(demo, "Bullet"));
+        Assert.Equal(0L, Lua("return #require('Logic.BattleEffects').bullets")[0]);
+        Assert.Empty(demo.Errors);
+    }
+
+    [Fact]
     public void A_goblins_blow_on_the_player_flashes_and_shakes_the_camera()
     {
         using var demo = DemoBattleTests.InBattle(content);
