@@ -16,18 +16,20 @@ public sealed class DemoSkeletalTests(PackagedContent content) : IClassFixture<P
 {
     private const string Characters = "local C = require 'Logic.BattleCharacters' ";
 
-    private static DemoHost InBattle(PackagedContent content)
-    {
-        var demo = new DemoHost(content.Path);
-        Assert.True(demo.RunUntilLogged("demo: menu open"), string.Join("\n", demo.Messages.Concat(demo.Errors)));
-        demo.Harness.Step(20);
-        demo.Harness.Backend.QueueClick(demo.CentreOf("Start"));
-        Assert.True(demo.RunUntilLogged("battle: entered with 4 goblins and 3 crates", maxFrames: 60), string.Join("\n", demo.Errors));
-        demo.Harness.Step(2);
-        return demo;
-    }
-
     private static object?[] Lua(string chunk) => SL.Lua!.DoString(Characters + chunk, "check");
+
+    /// <summary>Puts "Goblin 1" a unit right of the player, then runs <paramref name="then"/> with the goblin's actor as e.</summary>
+    private static object?[] GoblinOneBesideThePlayer(string then) => Lua("""
+        local B = require 'Logic.Battle'
+        for e, s in pairs(B.enemies) do
+          if e.SceneObject.Name == 'Goblin 1' then
+            local x, y = B.playerTransform:GetPosition()
+            s.transform:SetPosition(x + 1, y, 0)
+        """ + then + """
+
+          end
+        end
+        """);
 
     private static string PlayerAnimation() => (string)Lua("return C.player.animator.AnimationState:GetCurrent(0).Animation.Name")[0]!;
 
@@ -39,7 +41,7 @@ public sealed class DemoSkeletalTests(PackagedContent content) : IClassFixture<P
     [Fact]
     public void The_players_skeleton_runs_turns_swings_and_settles_back_to_idle()
     {
-        using var demo = InBattle(content);
+        using var demo = DemoBattleTests.InBattle(content);
         var items = demo.Items("PlayerBody");
         Assert.NotEmpty(items);
         Assert.All(items, i => Assert.Equal(RenderItemKind.Triangles, i.Kind));
@@ -79,7 +81,7 @@ public sealed class DemoSkeletalTests(PackagedContent content) : IClassFixture<P
     [Fact]
     public void Each_goblin_wears_its_skeleton_and_skin_and_walks_once_awake()
     {
-        using var demo = InBattle(content);
+        using var demo = DemoBattleTests.InBattle(content);
         for (var i = 1; i <= 4; i++)
         {
             var items = demo.Items("Goblin " + i);
@@ -102,17 +104,9 @@ public sealed class DemoSkeletalTests(PackagedContent content) : IClassFixture<P
     [Fact]
     public void The_skill_tree_times_a_goblins_slash_and_slam_on_the_battle_clock_and_the_player_flinches()
     {
-        using var demo = InBattle(content);
+        using var demo = DemoBattleTests.InBattle(content);
         // Beside the player before the goblins wake: asleep, it does not strike.
-        SL.Lua!.DoString(Characters + """
-            local B = require 'Logic.Battle'
-            for e, s in pairs(B.enemies) do
-              if e.SceneObject.Name == 'Goblin 1' then
-                local x, y = B.playerTransform:GetPosition()
-                s.transform:SetPosition(x + 1, y, 0)
-              end
-            end
-            """, "check");
+        GoblinOneBesideThePlayer("");
         demo.Harness.Step(60);
         Assert.Equal(0L, Lua("return #C.attacks")[0]);
 
@@ -167,19 +161,10 @@ public sealed class DemoSkeletalTests(PackagedContent content) : IClassFixture<P
     [Fact]
     public void A_blow_poses_the_goblin_in_its_attack_and_the_player_in_its_flinch()
     {
-        using var demo = InBattle(content);
+        using var demo = DemoBattleTests.InBattle(content);
         Assert.True(demo.RunUntilLogged("battle: the goblins wake", maxFrames: 400));
         var before = Mesh(demo, "Goblin 1");
-        var struck = (bool)Lua("""
-            local B = require 'Logic.Battle'
-            for e, s in pairs(B.enemies) do
-              if e.SceneObject.Name == 'Goblin 1' then
-                local x, y = B.playerTransform:GetPosition()
-                s.transform:SetPosition(x + 1, y, 0)
-                return C.UseSkill(e, 'goblin_slam') and not C.UseSkill(e, 'fireball')
-              end
-            end
-            """)[0]!;
+        var struck = (bool)GoblinOneBesideThePlayer("return C.UseSkill(e, 'goblin_slam') and not C.UseSkill(e, 'fireball')")[0]!;
         Assert.True(struck, "the slam was refused or an unknown skill was used");
         demo.Harness.Step(12);
         Assert.Equal("Slam", Lua("for e, c in pairs(C.goblins) do if e.SceneObject.Name == 'Goblin 1' then return c.animator.AnimationState:GetCurrent(0).Animation.Name end end")[0]);
