@@ -163,6 +163,7 @@ public sealed class BuilderTests : IDisposable
     [InlineData("bundles/a/hero.skeleton.json", "{\"pages\": [\"p\"], \"bones\": [{\"name\": \"a\"}],\n \"regions\": {\"big\": {\"rect\": [0, 0, 4, 4]}}}", "hero.skeleton.json(2,", "outside its 2x2 page")]
     [InlineData("bundles/a/hero.skeleton.json", "{\"bones\": [{\"name\": \"a\"}], \"slots\": [{\"name\": \"s\", \"bone\": \"a\"}],\n \"animations\": {\"w\": {\"slots\": {\"s\": {\"attachment\": [[0]]}}}}}", "hero.skeleton.json(2,", "need a time and a key name")]
     [InlineData("bundles/a/hero.skeleton.json", "{\"bones\": []}", "hero.skeleton.json", "has no bones")]
+    [InlineData("bundles/a/brain.tree.json", "{\"variables\": [{\"name\": \"D\", \"type\": \"SharedString\"}],\n \"root\": {\"task\": \"Wait\", \"fields\": {\"Seconds\": {\"var\": \"D\"}}}}", "brain.tree.json(2,", "reads the SharedString 'D' into 'Seconds'")]
     public void Faults_are_reported_with_file_and_line(string path, string text, string where, string what)
     {
         Add("bundles/a/one.txt", "first").Add("bundles/a/p.png", Png(2, 2)).Add(path, text);

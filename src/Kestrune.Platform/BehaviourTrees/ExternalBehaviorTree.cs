@@ -52,7 +52,7 @@ public sealed class ExternalBehaviorTree : Asset
             var variables = new List<SharedVariable>();
             if (root.TryGetProperty("variables", out var list) && list.ValueKind == JsonValueKind.Array)
                 foreach (var v in list.EnumerateArray()) variables.Add(TreeJson.ReadVariable(name, v));
-            var recipe = TreeJson.ReadNode(name, rootNode);
+            var recipe = TreeJson.ReadNode(name, rootNode, variables);
             return new ExternalBehaviorTree(name, recipe.Build, variables);
         }
     }

@@ -68,13 +68,16 @@ internal static class TreeJson
         return variable;
     }
 
-    public static Node ReadNode(string tree, JsonElement element)
+    /// <summary>Reads the task recipe; a field may read a declared variable only as a kind that variable is.</summary>
+    public static Node ReadNode(string tree, JsonElement element, IReadOnlyList<SharedVariable> declared)
     {
         var count = 0;
-        return ReadNode(tree, element, ref count);
+        var kinds = new Dictionary<string, Type>(StringComparer.Ordinal);
+        foreach (var variable in declared) kinds[variable.Name] = variable.GetType();
+        return ReadNode(tree, element, kinds, ref count);
     }
 
-    private static Node ReadNode(string tree, JsonElement element, ref int count)
+    private static Node ReadNode(string tree, JsonElement element, Dictionary<string, Type> kinds, ref int count)
     {
         if (++count > MaxTasks) throw new ContentFormatException($"The behaviour tree '{tree}' has more than {MaxTasks} tasks.");
         if (element.ValueKind != JsonValueKind.Object || !element.TryGetProperty("task", out var taskName) || taskName.ValueKind != JsonValueKind.String)
@@ -83,18 +86,18 @@ internal static class TreeJson
         var sample = TaskTypes.Create(name) ?? throw new ContentFormatException($"The behaviour tree '{tree}' names the unknown task '{name}'.", Quoted(name));
         var fields = new List<FieldValue>();
         if (element.TryGetProperty("fields", out var given) && given.ValueKind == JsonValueKind.Object)
-            foreach (var field in given.EnumerateObject()) fields.Add(ReadField(tree, sample, field));
+            foreach (var field in given.EnumerateObject()) fields.Add(ReadField(tree, sample, field, kinds));
         var children = new List<Node>();
         if (element.TryGetProperty("children", out var list) && list.ValueKind == JsonValueKind.Array)
         {
             if (sample is not (Composite or Decorator))
                 throw new ContentFormatException($"The behaviour tree '{tree}' gives children to the task '{name}', which takes none.", Quoted(name));
-            foreach (var child in list.EnumerateArray()) children.Add(ReadNode(tree, child, ref count));
+            foreach (var child in list.EnumerateArray()) children.Add(ReadNode(tree, child, kinds, ref count));
         }
         return new Node(name, children, fields);
     }
 
-    private static FieldValue ReadField(string tree, TreeTask sample, JsonProperty field)
+    private static FieldValue ReadField(string tree, TreeTask sample, JsonProperty field, Dictionary<string, Type> kinds)
     {
         var property = sample.GetType().GetProperty(field.Name, BindingFlags.Public | BindingFlags.Instance);
         if (property is null || !property.CanWrite || property.DeclaringType == typeof(TreeTask) && field.Name != nameof(TreeTask.FriendlyName))
@@ -103,17 +106,23 @@ internal static class TreeJson
         {
             if (field.Value.ValueKind != JsonValueKind.Array)
                 throw new ContentFormatException($"The behaviour tree '{tree}' gives '{field.Name}' a single value; it takes a list.", Quoted(field.Name));
-            var items = field.Value.EnumerateArray().Select(v => ReadValue(tree, field.Name, property, element, v)).ToList();
+            var items = field.Value.EnumerateArray().Select(v => ReadValue(tree, field.Name, property, element, v, kinds)).ToList();
             return new FieldValue(property, null, null, items);
         }
-        return ReadValue(tree, field.Name, property, property.PropertyType, field.Value);
+        return ReadValue(tree, field.Name, property, property.PropertyType, field.Value, kinds);
     }
 
-    private static FieldValue ReadValue(string tree, string field, PropertyInfo property, Type kind, JsonElement value)
+    private static FieldValue ReadValue(string tree, string field, PropertyInfo property, Type kind, JsonElement value, Dictionary<string, Type> kinds)
     {
         var shared = typeof(SharedVariable).IsAssignableFrom(kind);
         if (shared && value.ValueKind == JsonValueKind.Object && value.TryGetProperty("var", out var v) && v.ValueKind == JsonValueKind.String)
-            return new FieldValue(property, v.GetString()!, null);
+        {
+            var variable = v.GetString()!;
+            // Bound as another kind, the task would get a fresh variable of its own and never see the declared one.
+            if (kinds.TryGetValue(variable, out var declared) && !kind.IsAssignableFrom(declared))
+                throw new ContentFormatException($"The behaviour tree '{tree}' reads the {declared.Name} '{variable}' into '{field}', which takes a {kind.Name}.", Quoted(field));
+            return new FieldValue(property, variable, null);
+        }
         var type = shared ? ValueType(kind) : kind;
         return new FieldValue(property, null, ReadScalar(tree, field, type, value));
     }

@@ -113,6 +113,7 @@ public sealed class BehaviorTreeTests
     [InlineData("""{"root":{"task":"Wait","fields":{"Owner":1}}}""")]
     [InlineData("""{"root":{"task":"Wait","fields":{"Seconds":"soon"}}}""")]
     [InlineData("""{"variables":[{"name":"x","type":"System.IO.File"}],"root":{"task":"Wait"}}""")]
+    [InlineData("""{"variables":[{"name":"Delay","type":"SharedString","value":"soon"}],"root":{"task":"Wait","fields":{"Seconds":{"var":"Delay"}}}}""")]
     public void Broken_tree_files_are_refused_with_a_clear_error(string json)
     {
         var error = Assert.Throws<ContentFormatException>(() => ExternalBehaviorTree.Parse("bad", json));
