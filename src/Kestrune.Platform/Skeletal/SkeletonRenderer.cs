@@ -14,9 +14,9 @@ namespace Kestrune.Platform.Skeletal;
 /// </summary>
 public class SkeletonRenderer : Renderer
 {
-    private readonly List<Vector3> _meshVertices = [];
-    private readonly Dictionary<Texture2D, Batch> _batches = [];
-    private readonly List<Texture2D> _batchOrder = [];
+    private List<Vector3> _meshVertices = [];
+    private Dictionary<Texture2D, Batch> _batches = [];
+    private List<Texture2D> _batchOrder = [];
     private SkeletonData? _data;
 
     /// <summary>The skeleton drawn; setting new data makes a new skeleton in its setup pose.</summary>
@@ -36,10 +36,23 @@ public class SkeletonRenderer : Renderer
     public Color Color { get; set; } = Color.White;
 
     /// <summary>Materials drawn in place of others (drawn material → replacement).</summary>
-    public Dictionary<Material, Material> CustomMaterialOverride { get; } = [];
+    public Dictionary<Material, Material> CustomMaterialOverride { get; private set; } = [];
 
     /// <summary>The last drawn mesh's vertices in the object's local space, six per shown region.</summary>
     public IReadOnlyList<Vector3> MeshVertices => _meshVertices;
+
+    /// <summary>
+    /// A copy poses its own skeleton from the same data, with its own overrides and mesh; the member-wise copy
+    /// shared the original's skeleton and animation state, so both moved as one, the state twice a frame.
+    /// </summary>
+    protected internal override void OnCloned(Objects.Component original)
+    {
+        _meshVertices = [];
+        _batches = [];
+        _batchOrder = [];
+        CustomMaterialOverride = new Dictionary<Material, Material>(((SkeletonRenderer)original).CustomMaterialOverride);
+        SkeletonData = _data;
+    }
 
     /// <summary>Lets a subclass set up what depends on the skeleton (an animation state).</summary>
     protected virtual void OnSkeletonChanged()

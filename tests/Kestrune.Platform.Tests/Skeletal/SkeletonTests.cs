@@ -138,6 +138,32 @@ public sealed class SkeletonTests
         Assert.Throws<InvalidOperationException>(() => mixed.GetRepackedSkin("tiny", null, 8, 2));
     }
 
+    [Fact]
+    public void A_copy_of_an_animated_skeleton_poses_and_plays_on_its_own()
+    {
+        using var harness = new EngineHarness(frameDelta: 0.1f);
+        harness.Start();
+        var hero = new SceneObject("Hero");
+        var animator = hero.AddComponent<SkeletonAnimator>();
+        animator.StartingAnimation = "wave";
+        animator.SkeletonData = Load();
+        animator.CustomMaterialOverride[new Material { Name = "a" }] = new Material { Name = "b" };
+        var copy = SceneObject.Instantiate(hero).GetComponent<SkeletonAnimator>()!;
+        copy.CustomMaterialOverride.Clear();
+
+        harness.Step(3);
+
+        Assert.NotSame(animator.Skeleton, copy.Skeleton);
+        Assert.NotSame(animator.AnimationState, copy.AnimationState);
+        Assert.Single(animator.CustomMaterialOverride);
+        // Each advances by its own frames; a shared state would have moved twice as far.
+        var played = animator.AnimationState!.GetCurrent(0)!.TrackTime;
+        Assert.Equal(played, copy.AnimationState!.GetCurrent(0)!.TrackTime, 1e-4f);
+        Assert.InRange(played, 0.15f, 0.35f);
+        Assert.Equal(12, copy.MeshVertices.Count);
+        Assert.Equal(2, harness.Backend.LastFrame!.Items.Count(i => i.Kind == RenderItemKind.Triangles));
+    }
+
     [Theory]
     [InlineData(-2f, -2f)]
     [InlineData(14f, 14f)]

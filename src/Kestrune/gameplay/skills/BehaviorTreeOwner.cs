@@ -24,6 +24,8 @@ public sealed class BehaviorTreeOwner : GameLogic, ILogicUpdate
         }
     }
 
-
     public void OnLogicUpdate() => _tree?.Tick(Time.DeltaTime);
+
+    // A copy builds its own tree from the asset: the member-wise copy shared the running one, which both then ticked.
+    protected override void OnCloned(Kestrune.Platform.Objects.Component original) => ExternalBehavior = _source;
 }
