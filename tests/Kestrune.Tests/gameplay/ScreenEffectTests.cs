@@ -111,6 +111,24 @@ public sealed class ScreenEffectTests : IDisposable
     }
 
     [Fact]
+    public void A_copy_of_a_camera_with_its_bloom_running_draws_into_a_strength_picture_and_material_of_its_own()
+    {
+        var bloom = AddBloom();
+        _harness.Step(2);
+        var copy = SceneObject.Instantiate(bloom.SceneObject).GetComponent<BloomOptimized>()!;
+        _harness.Step(2);
+
+        Assert.NotNull(copy.rtCustom);
+        Assert.NotSame(bloom.rtCustom, copy.rtCustom);
+        Assert.NotSame(bloom.fastBloomMaterial, copy.fastBloomMaterial);
+        bloom.Enabled = false;
+        _harness.Step();
+        Assert.False(copy.fastBloomMaterial!.IsDestroyed);
+        Assert.False(copy.rtCustom!.IsReleased);
+        Assert.Equal(1, _harness.Engine.TemporaryTextures.LentCount);
+    }
+
+    [Fact]
     public void Effects_switched_destroyed_and_throwing_over_many_frames_of_changing_screen_sizes_keep_the_pool_bounded()
     {
         var bloom = AddBloom();

@@ -40,7 +40,7 @@ public sealed partial class BloomOptimized : ImageEffect
     public RenderTexture? rtCustom;
     private bool _supported;
     private bool _noticeLogged;
-    private readonly List<RenderTexture> _frameTextures = [];
+    private List<RenderTexture> _frameTextures = [];
 
     /// <summary>The strength camera, made at start; it draws only when the effect asks it to.</summary>
     public Camera? ShaderCamera => _shaderCamera;
@@ -125,6 +125,15 @@ public sealed partial class BloomOptimized : ImageEffect
         Graphics.Blit(source, destination, material, 0);
         foreach (var texture in _frameTextures) TemporaryTextures.ReleaseTemporary(texture);
         _frameTextures.Clear();
+    }
+
+    // A copy makes its own strength picture and material: sharing them, one bloom switched off would hand the
+    // other's picture back to the pool and destroy its material.
+    protected override void OnCloned(Component original)
+    {
+        rtCustom = null;
+        fastBloomMaterial = null;
+        _frameTextures = [];
     }
 
     protected override void OnDisable()
