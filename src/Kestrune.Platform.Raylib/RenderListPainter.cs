@@ -18,6 +18,7 @@ internal sealed class RenderListPainter(TextureCache textures, FontCache fonts, 
     private EngineRect _scissor;
     private float _scale = 1f;
     private bool _replaced;
+    private Func<RenderItem, EngineColor>? _colorOf;
 
     /// <summary>The whole frame: the clear colour, then every item.</summary>
     public void Paint(RenderList list, int screenWidth, int screenHeight) => Paint(list, screenWidth, screenHeight, Layers.All);
@@ -30,19 +31,24 @@ internal sealed class RenderListPainter(TextureCache textures, FontCache fonts, 
 
     /// <summary>
     /// The world items with the caller's shader in place of theirs, scaled by <paramref name="scale"/> into a smaller
-    /// target; distance-field text, which needs its own shader, draws from its plain atlas instead.
+    /// target, each in the colour <paramref name="colorOf"/> gives it (how the replacement shader learns per-object
+    /// values without breaking the batch); distance-field text, which needs its own shader, draws from its plain atlas.
     /// </summary>
-    public void PaintWorldReplaced(RenderList list, int screenWidth, int screenHeight, float scale)
+    public void PaintWorldReplaced(RenderList list, int screenWidth, int screenHeight, float scale, Func<RenderItem, EngineColor> colorOf)
     {
         _scale = scale;
         _replaced = true;
+        _colorOf = colorOf;
         try { Paint(list, screenWidth, screenHeight, Layers.World | Layers.NoClear); }
         finally
         {
             _scale = 1f;
             _replaced = false;
+            _colorOf = null;
         }
     }
+
+    private EngineColor ColorOf(in RenderItem item) => _colorOf is null ? item.Color : _colorOf(item);
 
     private void Paint(RenderList list, int screenWidth, int screenHeight, Layers layers)
     {
@@ -103,7 +109,7 @@ internal sealed class RenderListPainter(TextureCache textures, FontCache fonts, 
         var origin = size / 2f;
         // Our angles turn counter-clockwise on screen; raylib's turn clockwise.
         var rotation = -item.Rotation;
-        var color = ToRaylib(item.Color);
+        var color = ToRaylib(ColorOf(item));
 
         if (item.Texture is null)
         {
@@ -131,18 +137,18 @@ internal sealed class RenderListPainter(TextureCache textures, FontCache fonts, 
             if (sdf && fonts.Get(font, item.Text, distanceField: true) is { } field)
             {
                 Rl.BeginShaderMode(distanceField);
-                Rl.DrawTextPro(field, item.Text, position, Vector2.Zero, -item.Rotation, pixelHeight, 0f, ToRaylib(item.Color));
+                Rl.DrawTextPro(field, item.Text, position, Vector2.Zero, -item.Rotation, pixelHeight, 0f, ToRaylib(ColorOf(item)));
                 Rl.EndShaderMode();
                 return;
             }
             if (fonts.Get(font, item.Text) is { } gpu)
             {
-                Rl.DrawTextPro(gpu, item.Text, position, Vector2.Zero, -item.Rotation, pixelHeight, 0f, ToRaylib(item.Color));
+                Rl.DrawTextPro(gpu, item.Text, position, Vector2.Zero, -item.Rotation, pixelHeight, 0f, ToRaylib(ColorOf(item)));
                 return;
             }
         }
         var fontSize = Math.Max(1, (int)MathF.Round(item.FontSize));
-        Rl.DrawText(item.Text, (int)MathF.Round(position.X), (int)MathF.Round(position.Y), fontSize, ToRaylib(item.Color));
+        Rl.DrawText(item.Text, (int)MathF.Round(position.X), (int)MathF.Round(position.Y), fontSize, ToRaylib(ColorOf(item)));
     }
 
     private void PaintTriangles(RenderList list, in RenderItem item, int screenWidth, int screenHeight)
@@ -159,7 +165,7 @@ internal sealed class RenderListPainter(TextureCache textures, FontCache fonts, 
             height = gpu.Height;
         }
         else return;
-        var (r, g, b, a) = item.Color.ToBytes();
+        var (r, g, b, a) = ColorOf(item).ToBytes();
         // Fans may wind either way (clockwise fills), so both faces are drawn.
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();

@@ -3,6 +3,7 @@ using Kestrune.Platform.Effects;
 using Kestrune.Platform.Rendering;
 using Raylib_cs;
 using Rl = Raylib_cs.Raylib;
+using EngineColor = Kestrune.Platform.Mathematics.Color;
 using EngineTexture = Kestrune.Platform.Rendering.Texture2D;
 using GpuTexture = Raylib_cs.Texture2D;
 
@@ -20,6 +21,8 @@ internal sealed class EffectPlayer : IDisposable
     private const int GlOne = 1;
     private const int GlZero = 0;
     private const int GlFuncAdd = 0x8006;
+    private const string CustomBloomName = "_ObjectCustomBloom";
+    private const string StrengthName = "_ObjectBloomStrength";
 
     private readonly RenderListPainter _painter;
     private readonly TextureCache _textures;
@@ -110,11 +113,21 @@ internal sealed class EffectPlayer : IDisposable
             Rl.BeginShaderMode(pass.Gpu);
             Rlgl.PushMatrix();
             Rlgl.Scalef(d.Width / (float)scene.Width, d.Height / (float)scene.Height, 1f);
-            _painter.PaintWorldReplaced(list, scene.Width, scene.Height, d.Width / (float)scene.Width);
+            _painter.PaintWorldReplaced(list, scene.Width, scene.Height, d.Width / (float)scene.Width, StrengthColor);
             Rlgl.PopMatrix();
             Rl.EndShaderMode();
         }
         Rl.EndTextureMode();
+    }
+
+    /// <summary>
+    /// An object's share of the bloom, handed to the replacement shader as its colour: the strength its material
+    /// marks as its own ("_ObjectCustomBloom" 1, "_ObjectBloomStrength"), else full; the alpha stays the object's.
+    /// </summary>
+    private static EngineColor StrengthColor(RenderItem item)
+    {
+        var strength = item.Material is { } m && m.GetFloat(CustomBloomName) == 1f ? Math.Clamp(m.GetFloat(StrengthName), 0f, 1f) : 1f;
+        return new EngineColor(strength, strength, strength, item.Color.A);
     }
 
     private void SetValues(CompiledEffectPass pass, BlitCommand command, RenderTexture source)

@@ -60,4 +60,7 @@ public readonly record struct RenderItem
 
     /// <summary>The scene object that submitted the item, for tests and the debug views.</summary>
     public string Owner { get; init; }
+
+    /// <summary>The shared material of the renderer that submitted the item, if it has one: effects read per-object values from it.</summary>
+    public Content.Material? Material { get; init; }
 }

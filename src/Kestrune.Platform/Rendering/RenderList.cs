@@ -48,6 +48,14 @@ public sealed class RenderList
 
     public void Clear() => _items.Clear();
 
+    /// <summary>Gives the items from <paramref name="from"/> on the material of the renderer that submitted them.</summary>
+    internal void UseMaterial(int from, Content.Material material)
+    {
+        var items = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_items);
+        for (var i = from; i < items.Length; i++)
+            if (items[i].Material is null) items[i] = items[i] with { Material = material };
+    }
+
     /// <summary>
     /// Sorts into draw order; the engine calls it once all renderers have submitted. Items are sorted by their keys
     /// and submission number only, so when every item has the keys it had in the last frame (objects moved, none

@@ -24,8 +24,10 @@ internal sealed class RendererRegistry
             for (var i = 0; i < count; i++)
             {
                 // A renderer that throws loses its item, not the frame.
+                var first = list.Items.Count;
                 try { pass[i].Render(list); }
                 catch (Exception e) { Diagnostics.EngineLog.Exception(e); }
+                if (pass[i].SharedMaterial is { } material) list.UseMaterial(first, material);
             }
         }
         finally

@@ -27,15 +27,24 @@ public sealed class EffectScene : IDisposable
           r.Color = Color(grey, grey, grey, 1)
           r.SortingOrder = order
           r.Transform.LocalScale = V3(w, h, 1)
+          return r
         end
 
         function MainService:OnServiceStart()
           local camera = SceneObject("Main Camera")
           camera:AddComponent(CS.Kestrune.Platform.Rendering.Camera)
           square("Field", 0, 0, 30, 12, 0.35, 0)
-          square("Light", 0, 0, 2, 2, 1, 1)
+          local light = square("Light", 0, 0, 2, 2, 1, 1)
           square("Marker", -7, 3.5, 0.5, 0.5, 1, 1)
-          for _, name in ipairs({ EFFECTS }) do camera:AddComponent(CS.Framework[name]) end
+          for _, name in ipairs({ EFFECTS }) do
+            if name == "CustomBloom" then
+              -- The square's own material takes it out of the bloom.
+              light.SharedMaterial = CS.Kestrune.Platform.Content.Material()
+              light.SceneObject:AddComponent(CS.Framework.CustomBloom).intensity = 0
+            else
+              camera:AddComponent(CS.Framework[name])
+            end
+          end
         end
 
         return MainService
@@ -57,7 +66,10 @@ public sealed class EffectScene : IDisposable
         _source = source;
     }
 
-    /// <summary>The last frame with <paramref name="effects"/> (Framework component names, in enable order) on the camera.</summary>
+    /// <summary>
+    /// The last frame with <paramref name="effects"/> (Framework component names, in enable order) on the camera;
+    /// "CustomBloom" instead gives the white square a bloom strength of 0.
+    /// </summary>
     internal (PngImage Image, ProcessResult Run) Shot(params string[] effects) => ShotWithBrokenShader(null, effects);
 
     /// <summary>

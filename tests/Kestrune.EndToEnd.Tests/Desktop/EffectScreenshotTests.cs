@@ -55,6 +55,18 @@ public sealed class EffectScreenshotTests(EffectScene scene) : IClassFixture<Eff
     }
 
     [SkippableFact]
+    public void An_object_whose_material_gives_it_no_bloom_strength_does_not_bloom()
+    {
+        SkipWithoutXvfb();
+        var (image, _) = scene.Shot("CustomBloom", Bloom);
+        Pixels.AssertNear((89, 89, 89), image[724, 360]);
+        Pixels.AssertNear((255, 255, 255), image[640, 360]);
+        // The marker, with no material of its own, still blooms in full.
+        var off = scene.Shot().Image[166, 108];
+        Assert.True(Brightness(image[166, 108]) > Brightness(off) + 30, $"The marker did not bloom: {image[166, 108]}.");
+    }
+
+    [SkippableFact]
     public void The_arcade_television_darkens_the_corners_and_draws_scan_lines()
     {
         SkipWithoutXvfb();

@@ -102,6 +102,22 @@ public sealed class SpriteRendererTests : IDisposable
         Assert.True(renderer.FlipX);
     }
 
+    [Fact]
+    public void Every_piece_carries_its_renderers_shared_material_and_a_renderer_without_one_none()
+    {
+        var sprite = new Sprite(Texture2D.Solid(30, 30, 255, 255, 255), new Rect(0, 0, 30, 30), new Vector2(0.5f, 0.5f), 10f, new Vector4(10, 10, 10, 10));
+        var glow = new Kestrune.Platform.Content.Material { Name = "glow" };
+        Renderer("lit", sprite, SpriteDrawMode.Sliced, new Vector2(6f, 4f)).SharedMaterial = glow;
+        Renderer("plain", sprite);
+
+        _h.Step();
+        var items = _h.Engine.LastRenderList.Items;
+
+        Assert.Equal(9, items.Count(i => i.Owner == "lit"));
+        Assert.All(items.Where(i => i.Owner == "lit"), i => Assert.Same(glow, i.Material));
+        Assert.Null(items.Single(i => i.Owner == "plain").Material);
+    }
+
     private static SpriteRenderer Renderer(string name, Sprite? sprite, SpriteDrawMode mode = SpriteDrawMode.Simple, Vector2? size = null)
     {
         var renderer = new SceneObject(name).AddComponent<SpriteRenderer>();

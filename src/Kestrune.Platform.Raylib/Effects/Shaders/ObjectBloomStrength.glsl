@@ -1,5 +1,5 @@
-// Replaces every object's shader in the bloom's strength picture: each covered pixel is full strength,
-// the background none, so only objects bloom and the clear colour never does.
+// Replaces every object's shader in the bloom's strength picture: a covered pixel gets the object's strength,
+// which the window hands over as the vertex colour, the background none, so the clear colour never blooms.
 #version 330
 in vec2 fragTexCoord;
 in vec4 fragColor;
@@ -11,5 +11,5 @@ out vec4 finalColor;
 void main()
 {
     float coverage = texture(texture0, fragTexCoord).a * fragColor.a;
-    finalColor = vec4(1.0, 1.0, 1.0, coverage);
+    finalColor = vec4(fragColor.rgb, coverage);
 }
