@@ -72,7 +72,8 @@ internal sealed class DownloadBench : IDisposable
             Thread.Sleep(1);
         }
 
-        Assert.True(done(), "the download did not end:\n" + string.Join("\n", Harness.Log.Entries.Select(e => e.Message)));
+        Assert.True(done(), $"the download did not end ({Peer.Requests.Count} requests over {Peer.Connections} connections reached the peer, {Peer.MaxOpenConnections} open at most):\n"
+            + string.Join("\n", Harness.Log.Entries.Select(e => e.Message)));
     }
 
     /// <summary>Like <see cref="RunUntil"/>, but the virtual clock stands still while the condition waits
