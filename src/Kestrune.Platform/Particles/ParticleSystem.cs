@@ -151,7 +151,8 @@ public sealed class ParticleSystem : Renderer
         var source = (ParticleSystem)original;
         _main = Copy(source.Main);
         _emission = new ParticleEmissionModule { Enabled = source.Emission.Enabled, RateOverTime = source.Emission.RateOverTime };
-        _emission.Bursts.AddRange(source.Emission.Bursts);
+        // Bursts are settings objects: shared, a copy's change would change the original's too.
+        foreach (var burst in source.Emission.Bursts) _emission.Bursts.Add(burst is null ? null! : new ParticleBurst(burst.Time, burst.Count));
         _shape = new ParticleShapeModule { Angle = source.Shape.Angle, Radius = source.Shape.Radius };
         _overLifetime = new ParticleOverLifetimeModule
         {
@@ -231,8 +232,9 @@ public sealed class ParticleSystem : Renderer
         if (!Emission.Enabled) return;
         foreach (var burst in Emission.Bursts)
         {
-            // Written so that a burst at NaN never fires (every comparison with NaN is false).
-            if (!(burst.Time > 0f && burst.Time >= from && burst.Time < to)) continue;
+            // Written so that a burst at NaN never fires (every comparison with NaN is false); a null entry (a
+            // template's list may hold one) is skipped rather than failing the system every frame.
+            if (burst is null || !(burst.Time > 0f && burst.Time >= from && burst.Time < to)) continue;
             for (var i = 0; i < burst.Count && Spawn(); i++) { }
         }
         // NaN and negative rates add nothing, so one bad frame cannot poison the carry for good; what a full
@@ -257,7 +259,7 @@ public sealed class ParticleSystem : Renderer
         if (!Emission.Enabled) return;
         foreach (var burst in Emission.Bursts)
         {
-            if (!(burst.Time <= 0f)) continue;
+            if (burst is null || !(burst.Time <= 0f)) continue;
             for (var i = 0; i < burst.Count && Spawn(); i++) { }
         }
     }

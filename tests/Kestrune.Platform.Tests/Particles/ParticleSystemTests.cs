@@ -263,6 +263,20 @@ public sealed class ParticleSystemTests : IDisposable
     }
 
     [Fact]
+    public void A_null_burst_in_a_template_is_skipped_and_a_copy_owns_its_bursts()
+    {
+        var ps = System("holey", p => FieldSerializer.For(typeof(ParticleSystem)).Populate(p, JsonDocument.Parse(
+            """{"main":{"loop":false,"startLifetime":5},"emission":{"rateOverTime":0,"bursts":[null,{"time":0,"count":5},null]}}""").RootElement));
+        _h.Step(2);
+        Assert.Equal(5, ps.ParticleCount);
+        Assert.Empty(_h.Log.Lines(Kestrune.Platform.Diagnostics.LogChannel.Error));
+
+        var copy = SceneObject.Instantiate(ps.SceneObject).GetComponent<ParticleSystem>()!;
+        copy.Emission.Bursts[1].Count = 1;
+        Assert.Equal(5, ps.Emission.Bursts[1].Count);
+    }
+
+    [Fact]
     public void A_burst_shown_and_moved_in_one_frame_leaves_from_where_it_was_moved_and_one_stopped_at_once_emits_nothing()
     {
         static void Burst(ParticleSystem p)
