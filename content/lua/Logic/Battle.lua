@@ -324,6 +324,9 @@ function Battle.Leave()
   BattleCharacters.Leave()
   BattleEffects.Leave()
   ScreenLooks.Leave()
+  -- Switched off now, destroyed at the frame's end: the host's battle components let go of the services'
+  -- functions as they are disabled, which at a quit is before the VM stops.
+  Battle.root:SetActive(false)
   SceneObject.Destroy(Battle.root)
   Battle.root = nil
   _G.PlayerService, _G.EnemyService, _G.BoxManager, _G.SandboxService = nil, nil, nil, nil

@@ -10,7 +10,9 @@ namespace Framework;
 /// <summary>
 /// Every enemy: it tells the scripts' enemy service about rebounds and body contacts, reads named
 /// values from it through functions cached per name, and plans paths whose next step the scripts
-/// read as <see cref="MoveVector3"/>. The agent never moves the enemy; the scripts do.
+/// read as <see cref="MoveVector3"/>. The agent never moves the enemy; the scripts do. A disabled enemy
+/// lets every cached function go (a battle that leaves switches its objects off while the VM still runs,
+/// so nothing stays held into the VM's stop) and fetches them again on its next call.
 /// </summary>
 public class BaseEnemyActor : AbstractActor, ILogicInitialize, ILogicEnable, ILogicDisable, IReboundable, IHurtable
 {
@@ -56,7 +58,16 @@ public class BaseEnemyActor : AbstractActor, ILogicInitialize, ILogicEnable, ILo
 
     public virtual void OnLogicEnable() => Ready = true;
 
-    public virtual void OnLogicDisable() => DestroyPathFinding();
+    public virtual void OnLogicDisable()
+    {
+        DestroyPathFinding();
+        ScriptPath.Release(ref _enemyServiceRebound);
+        ScriptPath.Release(ref _enemyServiceCollisionRebound);
+        ScriptPath.Release(ref _enemyServiceGetState);
+        ReleaseAll(_propertyBoolCache);
+        ReleaseAll(_propertyDoubleCache);
+        ReleaseAll(_callActionCache);
+    }
 
     /// <summary>Gets the enemy ready to plan paths; the other arguments are the scripts' own.</summary>
     public void Setup(string enemyName, Vector3 position, float accelerate, bool isboss) => CreatePathFinding();
@@ -106,7 +117,7 @@ public class BaseEnemyActor : AbstractActor, ILogicInitialize, ILogicEnable, ILo
     }
 
     public float GetState(string stateName) =>
-        (float)ScriptPath.Require(_enemyServiceGetState, GetStatePath).Invoke<BaseEnemyActor, string, double>(this, stateName);
+        (float)ScriptPath.Require(_enemyServiceGetState ??= ScriptPath.Find(GetStatePath), GetStatePath).Invoke<BaseEnemyActor, string, double>(this, stateName);
 
     public float GetFloatLuaProperty(string funcName, string param) =>
         (float)Cached(_propertyDoubleCache, funcName).Invoke<BaseEnemyActor, string, double>(this, param);
@@ -121,11 +132,11 @@ public class BaseEnemyActor : AbstractActor, ILogicInitialize, ILogicEnable, ILo
     {
         var n = new Vector3(reboundX, reboundY, 0f);
         MoveVector3 = Bounce.Reflect(MoveVector3, n);
-        ScriptPath.Require(_enemyServiceRebound, ReboundPath).Call(this, n);
+        ScriptPath.Require(_enemyServiceRebound ??= ScriptPath.Find(ReboundPath), ReboundPath).Call(this, n);
     }
 
     public virtual void Rebound(SceneObject go) =>
-        ScriptPath.Require(_enemyServiceCollisionRebound, CollisionReboundPath).Call(SceneObject, go);
+        ScriptPath.Require(_enemyServiceCollisionRebound ??= ScriptPath.Find(CollisionReboundPath), CollisionReboundPath).Call(SceneObject, go);
 
     /// <summary>Two touching enemies each call the other's rebound, so the scripts hear of the contact from both sides.</summary>
     protected override void OnCollisionEnter2D(Collision2D collision) =>
@@ -133,6 +144,12 @@ public class BaseEnemyActor : AbstractActor, ILogicInitialize, ILogicEnable, ILo
 
     private PathAgent RequireAgent() =>
         Ai is { IsAlive: true } agent ? agent : throw new InvalidOperationException("The enemy has no path finding: call CreatePathFinding first.");
+
+    private static void ReleaseAll(Dictionary<string, LuaFunction> cache)
+    {
+        foreach (var function in cache.Values) function.Dispose();
+        cache.Clear();
+    }
 
     private static LuaFunction Cached(Dictionary<string, LuaFunction> cache, string funcName)
     {

@@ -41,7 +41,7 @@ public partial class Box : GameLogic, IHurtable, ILogicInitialize, ILogicEnable,
         if (_collision is { IsAlive: true }) _collision.Enabled = true;
     }
 
-    public void CollisionHurt(Collider2D other) => ScriptPath.Require("BoxManager.CollisionHurt").Call(SceneObject);
+    public void CollisionHurt(Collider2D other) => ScriptPath.Call("BoxManager.CollisionHurt", SceneObject);
 
     /// <summary>Switches the box's colliders off; one broken by an obstacle bullet keeps blocking with its own.</summary>
     public bool DestroyBox(bool obstacleBullet)

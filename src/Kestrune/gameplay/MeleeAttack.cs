@@ -28,7 +28,7 @@ public sealed class MeleeAttack : GameLogic
     protected override void OnTriggerStay2D(Collider2D other)
     {
         if (IsMissing || !_ready) return;
-        var hit = ScriptPath.Require(_sender + "Service.MeleeHit").Invoke<AbstractActor?, Kestrune.Platform.Objects.SceneObject, bool>(_owner, other.SceneObject);
+        var hit = ScriptPath.Invoke<AbstractActor?, Kestrune.Platform.Objects.SceneObject, bool>(_sender + "Service.MeleeHit", _owner, other.SceneObject);
         if (!hit && !isHold) IsMissing = true;
     }
 }

@@ -19,6 +19,6 @@ public sealed class ScanAttack : GameLogic
     protected override void OnTriggerStay2D(Collider2D other)
     {
         if (!_ready || other.SceneObject.GetComponent<LuaCharacterActor>() is null) return;
-        ScriptPath.Require("EnemyService.UseSkill").Call(_owner, ScanSkill);
+        ScriptPath.Call("EnemyService.UseSkill", _owner, ScanSkill);
     }
 }

@@ -14,6 +14,40 @@ internal static class ScriptPath
 
     public static LuaFunction Require(LuaFunction? cached, string path) => cached ?? throw Missing(path);
 
+    // The one-off calls below let their reference go as soon as the call returns: a contact or a tree tick
+    // calls on every physics step, and each lookup would otherwise stay held in the VM until the collector ran.
+
+    public static void Call<T1>(string path, T1 a)
+    {
+        using var function = Require(path);
+        function.Call(a);
+    }
+
+    public static void Call<T1, T2>(string path, T1 a, T2 b)
+    {
+        using var function = Require(path);
+        function.Call(a, b);
+    }
+
+    public static TResult? Invoke<T1, T2, TResult>(string path, T1 a, T2 b)
+    {
+        using var function = Require(path);
+        return function.Invoke<T1, T2, TResult>(a, b);
+    }
+
+    public static object?[] CallResults(string path, params object?[] args)
+    {
+        using var function = Require(path);
+        return function.CallResults(args);
+    }
+
+    /// <summary>Lets a cached function go (a component being disabled or destroyed); the field is left null.</summary>
+    public static void Release(ref LuaFunction? cached)
+    {
+        cached?.Dispose();
+        cached = null;
+    }
+
     private static InvalidOperationException Missing(string path) =>
         new($"The script path \"{path}\" holds no function.");
 }

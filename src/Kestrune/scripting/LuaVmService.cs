@@ -128,7 +128,19 @@ public sealed class LuaVmService : Service, ILuaVmService
             // The VM is disposed even when the report fails (a script may have replaced util).
             try
             {
-                if (!_luaEnv.IsDisposed) _luaEnv.DoString(ReportChunk, ScriptEntries.ChunkName);
+                if (!_luaEnv.IsDisposed)
+                {
+                    // A delegate the host has dropped (a handler unregistered, a listener removed) lets its
+                    // function go only when the collector finalizes it; collecting first leaves the report
+                    // naming what is really still held.
+                    // The VM service's own hooks and loader end with it, before the report.
+                    _runner?.SetHooks(null, null, null, null);
+                    _doFile?.Dispose();
+                    _doFile = null;
+                    GC.Collect();
+                    GC.WaitForPendingFinalizers();
+                    _luaEnv.DoString(ReportChunk, ScriptEntries.ChunkName);
+                }
             }
             finally
             {

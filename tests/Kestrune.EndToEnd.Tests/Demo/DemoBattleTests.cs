@@ -86,4 +86,47 @@ public sealed class DemoBattleTests(PackagedContent content) : IClassFixture<Pac
             Assert.InRange(at.Y, -4.6f, 4.6f);
         }
     }
+
+    /// <summary>
+    /// The battle's host components (enemies, the sandbox ticker, crates, the swing, the goblins' skill trees)
+    /// call the battle's services many times a second; once the battle is left none of those functions may stay
+    /// held into the VM's stop. What the report may still name belongs to the interface: its view and label
+    /// binders (which live until the scene goes, after the services) and the binders' two per-VM lookup chunks.
+    /// </summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Leaving_the_battle_leaves_none_of_its_functions_held_when_the_VM_stops(bool restartFirst)
+    {
+        using var demo = InBattle(content);
+        Assert.True(demo.RunUntilLogged("battle: the goblins wake", maxFrames: 400));
+        for (var round = 0; round < 12; round++)
+        {
+            var key = (round % 4) switch { 0 => Key.W, 1 => Key.D, 2 => Key.S, _ => Key.A };
+            demo.Harness.Backend.QueueInput(s => { s.SetKey(key, true); s.SetKey(Key.Space, true); });
+            demo.Harness.Step(2);
+            demo.Harness.Backend.QueueInput(s => s.SetKey(Key.Space, false));
+            demo.Harness.Step(25);
+            demo.Harness.Backend.QueueInput(s => s.SetKey(key, false));
+        }
+        var attacks = Framework.Service.SL.Lua!.DoString("return require('Logic.BattleCharacters').playerHits", "check")[0];
+        Assert.True((long)attacks! > 0, "no goblin's skill tree struck");
+        if (restartFirst)
+        {
+            demo.Tap(Key.R);
+            Assert.True(demo.RunUntilLogged("demo: menu open", 2), string.Join("\n", demo.Errors));
+        }
+
+        demo.Harness.Log.Clear();
+        demo.Tap(Key.Q);
+
+        Assert.True(demo.Harness.Engine.HasQuit);
+        var messages = demo.Messages.ToList();
+        var report = messages.FindIndex(m => m.StartsWith("Lua functions still held by the host: ", StringComparison.Ordinal));
+        Assert.True(report >= 0, string.Join("\n", messages));
+        var held = messages.Skip(report + 1).TakeWhile(m => m.StartsWith("    ", StringComparison.Ordinal)).ToArray();
+        Assert.Equal("Lua functions still held by the host: " + held.Length, messages[report]);
+        Assert.All(held, line => Assert.True(line.StartsWith("    UI/", StringComparison.Ordinal) || line == "    [string \"chunk\"]:0", line));
+        Assert.Empty(demo.Errors);
+    }
 }

@@ -20,7 +20,14 @@ public sealed class SkillBaseRef : TreeReferenceTask
         var ids = (skillIds.Value ?? "").Split(';');
         var name = "bt_multi_skill" + ids.Length.ToString(CultureInfo.InvariantCulture);
         var trees = new List<ExternalBehaviorTree>(1);
-        if (_loader.Pop(name) is { } tree) trees.Add(tree);
+        try
+        {
+            if (_loader.Pop(name) is { } tree) trees.Add(tree);
+        }
+        finally
+        {
+            _loader.Release();
+        }
         Variables = new List<SharedNamedVariable>(ids.Length);
         for (var k = 0; k < ids.Length; k++)
         {

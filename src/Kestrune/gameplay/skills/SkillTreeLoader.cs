@@ -6,7 +6,9 @@ namespace Framework;
 
 /// <summary>
 /// The scripts' object-pop function as the skill tasks use it: fetched once per task through one chunk, then
-/// asked for tree assets of the group "battle".
+/// asked for tree assets of the group "battle". A task lets the function go once its request is answered
+/// (<see cref="Release"/>): the skill trees build their tasks afresh at every start, and each would otherwise
+/// keep its own reference into the VM until the collector found it.
 /// </summary>
 internal sealed class SkillTreeLoader
 {
@@ -23,6 +25,15 @@ internal sealed class SkillTreeLoader
         var results = pop.CallResults(treeName, Group);
         var tree = results.Length > 0 ? results[0] : null;
         return tree as ExternalBehaviorTree;
+    }
+
+    /// <summary>Drops the fetched function; the next request fetches it again. A failed fetch stays failed.</summary>
+    public void Release()
+    {
+        if (_luaObjectPreload is null) return;
+        _luaObjectPreload.Dispose();
+        _luaObjectPreload = null;
+        _fetched = false;
     }
 
     private LuaFunction Function()

@@ -16,16 +16,23 @@ public sealed class SkillTreeRef : TreeReferenceTask
         var paths = skillIds ?? [];
         var trees = new List<ExternalBehaviorTree>(paths.Length);
         Variables = new List<SharedNamedVariable>(paths.Length);
-        foreach (var p in paths)
+        try
         {
-            if (p is null) continue;
-            if (_loader.Pop(p.Value ?? "") is { } tree) trees.Add(tree);
-            p.Name = p.Value ?? "";
-            Variables.Add(new SharedNamedVariable
+            foreach (var p in paths)
             {
-                Name = p.Name,
-                Value = new NamedVariable { Name = "SkillId", Value = new SharedString { Value = p.Value } },
-            });
+                if (p is null) continue;
+                if (_loader.Pop(p.Value ?? "") is { } tree) trees.Add(tree);
+                p.Name = p.Value ?? "";
+                Variables.Add(new SharedNamedVariable
+                {
+                    Name = p.Name,
+                    Value = new NamedVariable { Name = "SkillId", Value = new SharedString { Value = p.Value } },
+                });
+            }
+        }
+        finally
+        {
+            _loader.Release();
         }
         ExternalBehaviors = trees;
         return trees;

@@ -18,7 +18,7 @@ public sealed class UseSkill : TreeTask
     {
         if (Actor.Value is not { IsAlive: true } target) return TreeStatus.Failure;
         var user = (object?)target.GetComponent<AbstractActor>() ?? target;
-        var results = ScriptPath.Require(ScriptEntries.EnemyServiceUseSkill).CallResults(user, Skill.Value ?? "");
+        var results = ScriptPath.CallResults(ScriptEntries.EnemyServiceUseSkill, user, Skill.Value ?? "");
         return results is [false, ..] ? TreeStatus.Failure : TreeStatus.Success;
     }
 }
