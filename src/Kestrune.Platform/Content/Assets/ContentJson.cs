@@ -7,17 +7,8 @@ namespace Kestrune.Platform.Content;
 /// <summary>The one JSON dialect of content files and bundle indexes: comments and trailing commas allowed, camel-case names.</summary>
 public static class ContentJson
 {
-    public static readonly JsonSerializerOptions Options = new()
-    {
-        PropertyNamingPolicy = JsonNamingPolicy.CamelCase,
-        PropertyNameCaseInsensitive = true,
-        ReadCommentHandling = JsonCommentHandling.Skip,
-        AllowTrailingCommas = true,
-        DefaultIgnoreCondition = JsonIgnoreCondition.WhenWritingNull,
-        WriteIndented = false,
-        // Generated code for the boot's own documents; reflection for any other type.
-        TypeInfoResolver = JsonTypeInfoResolver.Combine(ContentJsonContext.Default, new DefaultJsonTypeInfoResolver()),
-    };
+    /// <summary>The serializer's settings; made at first use, so a start that only parses documents never builds them.</summary>
+    public static JsonSerializerOptions Options => Serializer.Options;
 
     public static readonly JsonDocumentOptions DocumentOptions = new()
     {
@@ -25,11 +16,15 @@ public static class ContentJson
         AllowTrailingCommas = true,
     };
 
-    public static T Deserialize<T>(ReadOnlySpan<byte> utf8, string what)
+    public static T Deserialize<T>(ReadOnlySpan<byte> utf8, string what) =>
+        JsonSerializer.Deserialize<T>(Checked(utf8), Options) ?? throw new InvalidDataException($"{what} is empty (null).");
+
+    /// <summary>The text without its byte-order mark; text that is not UTF-8 is refused.</summary>
+    internal static ReadOnlySpan<byte> Checked(ReadOnlySpan<byte> utf8)
     {
         if (utf8.StartsWith("\uFEFF"u8)) utf8 = utf8[3..];
         CheckUtf8(utf8);
-        return JsonSerializer.Deserialize<T>(utf8, Options) ?? throw new InvalidDataException($"{what} is empty (null).");
+        return utf8;
     }
 
     public static JsonDocument Parse(ReadOnlyMemory<byte> utf8)
@@ -57,5 +52,20 @@ public static class ContentJson
         var line = utf8[..offset].Count((byte)'\n');
         var column = offset - (utf8[..offset].LastIndexOf((byte)'\n') + 1);
         throw new JsonException($"the text is not UTF-8 (byte 0x{utf8[offset]:X2}); save the file as UTF-8.", null, line, column);
+    }
+
+    private static class Serializer
+    {
+        public static readonly JsonSerializerOptions Options = new()
+        {
+            PropertyNamingPolicy = JsonNamingPolicy.CamelCase,
+            PropertyNameCaseInsensitive = true,
+            ReadCommentHandling = JsonCommentHandling.Skip,
+            AllowTrailingCommas = true,
+            DefaultIgnoreCondition = JsonIgnoreCondition.WhenWritingNull,
+            WriteIndented = false,
+            // Generated code for the content's own documents; reflection for any other type.
+            TypeInfoResolver = JsonTypeInfoResolver.Combine(ContentJsonContext.Default, new DefaultJsonTypeInfoResolver()),
+        };
     }
 }

@@ -29,7 +29,7 @@ internal static class AssetDecoder
             AssetKind.Font => Font.FromTrueType(record.Name, bundle.ReadEntry(record.Entry)),
             AssetKind.Skeleton => Skeletal.SkeletonReader.Read(record.Name, bundle.ReadEntry(record.Entry), t => bundle.LoadAsset<Texture2D>(t)),
             AssetKind.BehaviorTree => BehaviourTrees.ExternalBehaviorTree.Parse(record.Name, new TextAsset(record.Name, bundle.ReadEntry(record.Entry)).Text),
-            AssetKind.Manifest => new BundleManifest(ContentJson.Deserialize<ManifestDocument>(bundle.ReadEntry(record.Entry), "The manifest").Bundles),
+            AssetKind.Manifest => new BundleManifest(BundleIndexReader.ReadManifest(bundle.ReadEntry(record.Entry)).Bundles),
             _ => throw new InvalidDataException($"Unknown asset kind '{record.Type}'."),
         };
     }

@@ -126,7 +126,7 @@ public sealed class Bundle
         {
             zip = new ZipArchive(new MemoryStream(data, writable: false), ZipArchiveMode.Read);
             var indexEntry = zip.GetEntry(BundleFormat.IndexEntry) ?? throw new InvalidDataException($"it has no {BundleFormat.IndexEntry}");
-            var document = ContentJson.Deserialize<BundleDocument>(ReadAll(indexEntry), BundleFormat.IndexEntry);
+            var document = BundleIndexReader.ReadIndex(ReadAll(indexEntry));
             if (document.Format != BundleFormat.Version)
                 throw new InvalidDataException($"its format is {document.Format}, this engine reads format {BundleFormat.Version}");
             CheckIndex(document);
