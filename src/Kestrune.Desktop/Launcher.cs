@@ -20,6 +20,7 @@ public sealed class Launcher(LaunchOptions options, TextWriter output, TextWrite
     public const string MainScene = "Main";
 
     private const double HeadlessFrameSeconds = 1.0 / 60.0;
+    private static readonly TimeSpan UnpacedBootLimit = TimeSpan.FromSeconds(2);
 
     private volatile bool _stopRequested;
 
@@ -102,6 +103,10 @@ public sealed class Launcher(LaunchOptions options, TextWriter output, TextWrite
         // A headless run with no frame limit stands in for the game; pacing it keeps real and engine time together.
         var pace = options.Headless && options.Frames is null;
         var clock = Stopwatch.StartNew();
+        // The boot's frames show none of the game yet: unpaced, they bring it up sooner. The window's pace
+        // starts with the game, or after a while in case the boot waits on something slow.
+        var windowRate = window?.TargetFrameRate ?? 0;
+        if (window is not null) window.TargetFrameRate = 0;
 
         while (!engine.HasQuit)
         {
@@ -126,6 +131,8 @@ public sealed class Launcher(LaunchOptions options, TextWriter output, TextWrite
             if (isLastFrame && window?.ScreenshotOnClose is { } last) window.RequestScreenshot(last);
 
             engine.Step();
+            if (window is not null && window.TargetFrameRate != windowRate && (ServiceHost.HasBooted || clock.Elapsed > UnpacedBootLimit))
+                window.TargetFrameRate = windowRate;
 
             if (engine.Time.FrameCount >= options.Frames) break;
             if (pace)

@@ -41,7 +41,7 @@ public sealed class RaylibBackend : IBackend, IDisposable
         _effects = new EffectPlayer(_painter, _textures);
         // Escape belongs to the game (back, pause); only the window's close button closes it.
         Rl.SetExitKey(KeyboardKey.Null);
-        Rl.SetTargetFPS(options.TargetFrameRate);
+        TargetFrameRate = options.TargetFrameRate;
         HasAudio = OpenAudio();
         _audio = new RaylibAudioOutput(HasAudio);
         EngineLog.Message($"Window opened: {ScreenWidth}x{ScreenHeight}, audio {(HasAudio ? "on" : "off")}.");
@@ -59,6 +59,17 @@ public sealed class RaylibBackend : IBackend, IDisposable
     public bool IsPaused => !_disposed && Rl.IsWindowMinimized();
 
     public bool HasAudio { get; }
+
+    /// <summary>The frames per second the window waits for at the end of each frame; 0 runs them unpaced.</summary>
+    public int TargetFrameRate
+    {
+        get;
+        set
+        {
+            field = Math.Max(0, value);
+            if (!_disposed) Rl.SetTargetFPS(field);
+        }
+    }
 
     public string ClipboardText
     {

@@ -18,10 +18,6 @@ public static class TaskTypes
         ["Wait"] = () => new Wait(),
     };
 
-    private static readonly Dictionary<string, Type> VariableKinds = typeof(SharedVariable).Assembly.GetTypes()
-        .Where(t => t is { IsAbstract: false, IsPublic: true } && t.IsSubclassOf(typeof(SharedVariable)) && t.GetConstructor(Type.EmptyTypes) is not null)
-        .ToDictionary(t => t.Name, StringComparer.Ordinal);
-
     public static void Register(string name, Func<TreeTask> create)
     {
         ArgumentException.ThrowIfNullOrEmpty(name);
@@ -38,5 +34,14 @@ public static class TaskTypes
         return create?.Invoke();
     }
 
-    internal static Type? VariableKind(string name) => VariableKinds.GetValueOrDefault(name);
+    internal static Type? VariableKind(string name) => VariableKinds.All.GetValueOrDefault(name);
+
+    // Listed when a tree first names a variable kind: walking every type of the assembly is no work for a
+    // boot that only registers tasks.
+    private static class VariableKinds
+    {
+        public static readonly Dictionary<string, Type> All = typeof(SharedVariable).Assembly.GetTypes()
+            .Where(t => t is { IsAbstract: false, IsPublic: true } && t.IsSubclassOf(typeof(SharedVariable)) && t.GetConstructor(Type.EmptyTypes) is not null)
+            .ToDictionary(t => t.Name, StringComparer.Ordinal);
+    }
 }

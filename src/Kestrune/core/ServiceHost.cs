@@ -19,6 +19,9 @@ public sealed class ServiceHost : BaseBehaviour
 
     internal static void ResetBootFailure() => BootFailure = null;
 
+    /// <summary>Whether the last boot has started every service; the launcher paces the window's frames from then on.</summary>
+    internal static bool HasBooted { get; private set; }
+
     public ServiceHost()
     {
         _mainService = new MainService();
@@ -61,6 +64,7 @@ public sealed class ServiceHost : BaseBehaviour
     {
         Service.InitHost(this);
         BootFailure = null;
+        HasBooted = false;
         _mainService.OnServiceStart().Forget();
         Boot(_mainService.OnServiceStartAsync()).Forget();
     }
@@ -70,6 +74,7 @@ public sealed class ServiceHost : BaseBehaviour
         try
         {
             await boot;
+            HasBooted = true;
         }
         catch (Exception e)
         {
