@@ -42,6 +42,7 @@ Battle.EnemyLives = 3
 Battle.SwingTime = 0.25
 Battle.RepathTime = 0.4
 Battle.BounceTime = 0.35
+Battle.StatusRow = 172    -- pixels from the top of the screen
 -- Pillars (x, y, width, height) and crates keep clear of the player's starting row and column.
 Battle.Pillars = { { -4, 1.5, 1, 2 }, { 4, 1.5, 1, 2 }, { 0, 2.5, 3, 1 } }
 Battle.Goblins = { { -6.5, 3.5 }, { 6.5, 3.5 }, { 6.5, -3.8 }, { -6.5, -3.8 } }
@@ -179,6 +180,12 @@ function EnemyService.GetState(enemy, name)
 end
 
 function EnemyService.UseSkill(enemy, skill)
+  -- The brain's wind-up: a warning over a goblin that could strike now; its blows follow.
+  if skill == BattleCharacters.WarnSkill then
+    local ready = BattleCharacters.CanStrike(enemy)
+    if ready then BattleEffects.WarnBlow(enemy) end
+    return ready
+  end
   local struck = BattleCharacters.UseSkill(enemy, skill)
   if struck then BattleEffects.PlayerStruck() end
   return struck
@@ -305,7 +312,8 @@ function Battle.Enter(hero)
 
   Battle.status = SceneObject("BattleStatus"):AddComponent(TextRenderer)
   Battle.status.SceneObject.Transform:SetParent(Battle.root.Transform, false)
-  Battle.status.SceneObject.Transform:SetLocalPosition(24, 116, 0)
+  -- Its own row under the demo's lines (the patch line sits at 116, the controls' help at 144).
+  Battle.status.SceneObject.Transform:SetLocalPosition(24, Battle.StatusRow, 0)
   Battle.status.FontSize = 20
   showStatus()
 

@@ -4,14 +4,17 @@
 -- when the player's swing lands, and attacks when its behaviour tree says so. The tree "goblin_brain"
 -- rests, then runs the shared two-skill tree (SkillBaseRef with "goblin_slash;goblin_slam"), which runs
 -- each skill's own tree (SkillTreeRef); a skill tree calls EnemyService.UseSkill through the host's
--- UseSkill task and waits while the blow lands. Battle.lua calls the hooks below.
+-- UseSkill task and waits while the blow lands. Before the skills the brain asks for the skill "warn":
+-- a goblin that could strike then shows the warning marker, and its blows come after the brain's wait.
+-- Battle.lua calls the hooks below.
 local BattleCharacters = {
   Reach = 1.3,        -- how near the player must be for a goblin's blow to land
   KeptAttacks = 32,
   PlayerLift = 0.2,
   HeroSkeleton = "hero",
   GoblinSkeleton = "goblin_body",
-  Brain = "goblin_brain",   -- the player's skeleton stands this far above its object's centre   -- the latest blows, kept in `attacks` for the debug overlay and tests
+  Brain = "goblin_brain",
+  WarnSkill = "warn",   -- the player's skeleton stands this far above its object's centre   -- the latest blows, kept in `attacks` for the debug overlay and tests
   Skills = {
     goblin_slash = { animation = "Attack" },
     goblin_slam = { animation = "Slam" },
@@ -165,16 +168,26 @@ end
 
 -- EnemyService.UseSkill from a skill tree: true when the goblin strikes, false when it cannot (asleep,
 -- beaten, or the player is out of reach); a skill it does not know is refused the same way.
-function BattleCharacters.UseSkill(enemy, skill)
+-- Whether the goblin could strike now: awake, still fighting, dressed, and the player in reach; with the
+-- goblin's character and the player's side offset when it can.
+function BattleCharacters.CanStrike(enemy)
   local battle = BattleCharacters.battle
   if battle == nil then return false end
   local c = BattleCharacters.goblins[enemy]
-  local known = BattleCharacters.Skills[skill]
-  if c == nil or known == nil or battle.enemies[enemy] == nil or battle.wake > 0 then return false end
+  if c == nil or battle.enemies[enemy] == nil or battle.wake > 0 then return false end
   local ex, ey = enemy.SceneObject.Transform:GetPosition()
   local px, py = battle.playerTransform:GetPosition()
   local dx, dy = px - ex, py - ey
   if dx * dx + dy * dy > BattleCharacters.Reach * BattleCharacters.Reach then return false end
+  return true, c, dx
+end
+
+function BattleCharacters.UseSkill(enemy, skill)
+  local known = BattleCharacters.Skills[skill]
+  if known == nil then return false end
+  local ready, c, dx = BattleCharacters.CanStrike(enemy)
+  if not ready then return false end
+  local battle = BattleCharacters.battle
   face(c, dx)
   act(c, known.animation)
   local attacks = BattleCharacters.attacks

@@ -1,7 +1,8 @@
 -- The battle's effects (Logic/Battle.lua calls the hooks at the bottom): the demo's camera follows the
 -- player; every goblin wears a health bar; a lock-on ring marks the goblin a swing would hit; in turn
 -- the goblins show a warning, then shoot a pooled bullet at the player whose sprite frames grow, fly
--- and burst on the player, a wall or a pillar; a swing, a blow or a bullet that lands flashes and
+-- and burst on the player, a wall, a pillar or a crate; a goblin about to strike wears the same warning
+-- (its brain's wind-up); a swing, a blow or a bullet that lands flashes and
 -- shakes the camera; a broken crate bursts into splinters; leaves fall over the arena; when the last
 -- goblin falls the camera zooms in a pulse and time slows. A hook that fails is logged once and the
 -- battle goes on without its effect.
@@ -84,7 +85,7 @@ local function enter(battle)
   BattleEffects.battle = battle
   BattleEffects.failed = {}
   BattleEffects.bullets, BattleEffects.bars, BattleEffects.order = {}, {}, goblins(battle)
-  BattleEffects.nextShot, BattleEffects.turn, BattleEffects.warning = BattleEffects.AttackEvery, 0, nil
+  BattleEffects.nextShot, BattleEffects.turn, BattleEffects.aiming, BattleEffects.warnings = BattleEffects.AttackEvery, 0, false, {}
   BattleEffects.playerHits, BattleEffects.shots = 0, 0
   for _, p in ipairs(BattleEffects.Pools) do
     SL.ObjectPool:CreateSceneObjectPool(p[1], BattleEffects.Group, template(p[2]), p[3], p[4], PoolEmpty.Grow, PoolFull.ReuseOldest)
@@ -127,12 +128,30 @@ local function nextShooter()
   return nil
 end
 
-local function warn(g)
-  local w = BattleEffects.Spawn(F.EnemyWarning.PoolName, g.state.transform:GetPosition())
-  if w == nil then return end
-  w:GetComponent(F.FollowTarget).target = g.state.transform
+-- A warning marker over `transform` for WarningTime; `done` (if any) runs as it goes. False when the
+-- pool gave none.
+local function warn(transform, done)
+  local w = BattleEffects.Spawn(F.EnemyWarning.PoolName, transform:GetPosition())
+  if w == nil then return false end
+  w:GetComponent(F.FollowTarget).target = transform
   w:GetComponent(Animator):SetBool("IsShow", true)
-  BattleEffects.warning = { goblin = g, object = w, left = BattleEffects.WarningTime }
+  local warnings = BattleEffects.warnings
+  warnings[#warnings + 1] = { object = w, left = BattleEffects.WarningTime, done = done }
+  return true
+end
+
+local function updateWarnings(dt)
+  local warnings = BattleEffects.warnings
+  for i = #warnings, 1, -1 do
+    local w = warnings[i]
+    w.left = w.left - dt
+    if w.left <= 0 then
+      table.remove(warnings, i)
+      -- The warning's own component returns it to its pool once "IsShow" is off.
+      w.object:GetComponent(Animator):SetBool("IsShow", false)
+      if w.done then w.done() end
+    end
+  end
 end
 
 -- A bullet from (x, y) toward (tx, ty); it bursts on the player, a wall or a pillar, or when its time is up.
@@ -149,32 +168,29 @@ local function shoot(x, y, tx, ty)
   }
 end
 
-local function updateAttacks(dt, px, py)
-  local w = BattleEffects.warning
-  if w then
-    w.left = w.left - dt
-    if w.left <= 0 then
-      BattleEffects.warning = nil
-      -- The warning's own component returns it to its pool once "IsShow" is off.
-      w.object:GetComponent(Animator):SetBool("IsShow", false)
-      if BattleEffects.battle.enemies[w.goblin.enemy] then
-        local x, y = w.goblin.state.transform:GetPosition()
-        shoot(x, y, px, py)
-      end
-    end
-    return
-  end
+-- The shooter's warning holds the next turn back until its bullet is off.
+local function updateAttacks(dt)
+  if BattleEffects.aiming then return end
   BattleEffects.nextShot = BattleEffects.nextShot - dt
   if BattleEffects.nextShot > 0 then return end
   BattleEffects.nextShot = BattleEffects.AttackEvery
   local g = nextShooter()
-  if g then warn(g) end
+  if g == nil then return end
+  BattleEffects.aiming = warn(g.state.transform, function()
+    BattleEffects.aiming = false
+    local battle = BattleEffects.battle
+    if battle.enemies[g.enemy] == nil then return end
+    local x, y = g.state.transform:GetPosition()
+    local px, py = battle.playerTransform:GetPosition()
+    shoot(x, y, px, py)
+  end)
 end
 
 local function blocked(x, y)
   local b = BattleEffects.battle
   if math.abs(x) >= b.Width / 2 - 0.5 or math.abs(y) >= b.Height / 2 - 0.5 then return true end
-  return Physics2D.OverlapPoint(V2(x, y), F.Layer.Mask.Wall) ~= nil
+  -- Walls and pillars, and the crates still standing (a broken one is switched off with its bodies).
+  return Physics2D.OverlapPoint(V2(x, y), F.Layer.Mask.Wall | F.Layer.Mask.Box) ~= nil
 end
 
 local function updateBullets(dt, px, py)
@@ -208,7 +224,8 @@ end
 local function update(dt, awake)
   local px, py = BattleEffects.battle.playerTransform:GetPosition()
   updateLock(px, py)
-  if awake then updateAttacks(dt, px, py) end
+  if awake then updateAttacks(dt) end
+  updateWarnings(dt)
   updateBullets(dt, px, py)
 end
 
@@ -228,6 +245,12 @@ local function enemyHit(enemy, share, last)
   end
 end
 
+-- A goblin is about to strike.
+local function warnBlow(enemy)
+  local state = BattleEffects.battle.enemies[enemy]
+  if state then warn(state.transform) end
+end
+
 -- A goblin's blow landed on the player.
 local function playerStruck()
   local px, py = BattleEffects.battle.playerTransform:GetPosition()
@@ -242,7 +265,7 @@ end
 
 local function leave()
   BattleEffects.battle, BattleEffects.bullets, BattleEffects.bars, BattleEffects.order = nil, nil, nil, nil
-  BattleEffects.lock, BattleEffects.lockFollow, BattleEffects.warning = nil, nil, nil
+  BattleEffects.lock, BattleEffects.lockFollow, BattleEffects.warnings, BattleEffects.aiming = nil, nil, nil, false
   -- At a restart or quit the pool service stops before the scripts' services and its pools go with
   -- it; then there is nothing left to destroy.
   pcall(SL.ObjectPool.DestroySceneObjectPoolGroup, SL.ObjectPool, BattleEffects.Group)
@@ -270,6 +293,8 @@ BattleEffects.Enter = hook("Enter", enter)
 BattleEffects.Update = hook("Update", update)
 -- enemy: the goblin's actor; share: its lives left (0 to 1); last: no goblin is left.
 BattleEffects.EnemyHit = hook("EnemyHit", enemyHit)
+-- enemy: a goblin whose blow is coming (its brain's wind-up).
+BattleEffects.WarnBlow = hook("WarnBlow", warnBlow)
 -- A goblin's blow has landed on the player.
 BattleEffects.PlayerStruck = hook("PlayerStruck", playerStruck)
 -- A bullet from (x, y) toward (tx, ty), as a goblin fires it.

@@ -156,7 +156,8 @@ end
 
 function DemoService:MoveStar()
   local landed = self.star.Transform.Position
-  if self.ticks > 0 then Effects.Burst(landed.X, landed.Y) end
+  -- Hidden (the battle is on), the star still hops but leaves no sparks.
+  if self.ticks > 0 and self.star.SceneObject.ActiveInHierarchy then Effects.Burst(landed.X, landed.Y) end
   local spot = DemoService.StarSpots[self.spot]
   place(self.star.SceneObject, spot[1], spot[2])
   self.starAnimator:SetTrigger("Hop")

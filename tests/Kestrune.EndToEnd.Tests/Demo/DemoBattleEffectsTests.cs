@@ -139,8 +139,9 @@ public sealed class DemoBattleEffectsTests(PackagedContent content) : IClassFixt
     public void A_bullet_bursts_on_the_pillar_in_its_way_and_goes_back_to_its_pool()
     {
         using var demo = DemoBattleTests.InBattle(content);
-        // The left pillar spans x -4.5 to -3.5 at y 0.5 to 2.5; the shot crosses it toward the middle.
-        Lua("require('Logic.BattleEffects').Shoot(-6.5, 1.5, 0, 1.5)");
+        // The left pillar spans x -4.5 to -3.5 at y 0.5 to 2.5; the shot crosses it toward the middle, above
+        // the crate at (-5.5, 1).
+        Lua("require('Logic.BattleEffects').Shoot(-6.5, 2.2, 0, 2.2)");
 
         var farthest = float.MinValue;
         var lastFrames = new List<float>();

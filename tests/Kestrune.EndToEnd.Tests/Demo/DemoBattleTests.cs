@@ -109,6 +109,16 @@ public sealed class DemoBattleTests(PackagedContent content) : IClassFixture<Pac
             demo.Harness.Step(25);
             demo.Harness.Backend.QueueInput(s => s.SetKey(key, false));
         }
+        // Then a goblin stands by the player until its skill tree has struck.
+        for (var frame = 0; frame < 90; frame++)
+        {
+            Framework.Service.SL.Lua!.DoString("""
+                local B = require 'Logic.Battle'
+                local x, y = B.playerTransform:GetPosition()
+                for e, s in pairs(B.enemies) do if e.SceneObject.Name == 'Goblin 1' then s.transform:SetPosition(x + 1, y, 0) end end
+                """, "check");
+            demo.Harness.Step();
+        }
         var attacks = Framework.Service.SL.Lua!.DoString("return require('Logic.BattleCharacters').playerHits", "check")[0];
         Assert.True((long)attacks! > 0, "no goblin's skill tree struck");
         if (restartFirst)
@@ -127,6 +137,64 @@ public sealed class DemoBattleTests(PackagedContent content) : IClassFixture<Pac
         var held = messages.Skip(report + 1).TakeWhile(m => m.StartsWith("    ", StringComparison.Ordinal)).ToArray();
         Assert.Equal("Lua functions still held by the host: " + held.Length, messages[report]);
         Assert.All(held, line => Assert.True(line.StartsWith("    UI/", StringComparison.Ordinal) || line == "    [string \"chunk\"]:0", line));
+        Assert.Empty(demo.Errors);
+    }
+
+    [Fact]
+    public void The_battle_line_has_a_row_of_its_own_and_the_hidden_stars_hops_leave_no_sparks()
+    {
+        using var demo = InBattle(content);
+        var sparks = new List<string>();
+        var ticks = (long)Framework.Service.SL.Lua!.DoString("return require('Service.DemoService').ticks", "check")[0]!;
+        for (var frame = 0; frame < 150; frame++)
+        {
+            demo.Harness.Step();
+            sparks.AddRange(demo.Harness.Backend.LastFrame!.Items.Select(i => i.Owner ?? "").Where(o => o.StartsWith("Spark", StringComparison.Ordinal)));
+        }
+        Assert.True((long)Framework.Service.SL.Lua!.DoString("return require('Service.DemoService').ticks", "check")[0]! >= ticks + 3, "the star did not hop");
+        Assert.Empty(sparks);
+
+        // The screen's text lines down the left edge, top to bottom: none reaches into the next.
+        var lines = demo.Harness.Backend.LastFrame!.Items
+            .Where(i => i.Kind == Kestrune.Platform.Rendering.RenderItemKind.Text && i.ScreenSpace && i.Position.X < 100)
+            .OrderBy(i => i.Position.Y).ToArray();
+        Assert.Contains(lines, l => l.Text != null && l.Text.StartsWith("Battle: 4 goblins", StringComparison.Ordinal));
+        for (var k = 0; k + 1 < lines.Length; k++)
+            Assert.True(lines[k + 1].Position.Y - lines[k].Position.Y >= lines[k].FontSize, $"\"{lines[k].Text}\" at {lines[k].Position.Y} runs into \"{lines[k + 1].Text}\" at {lines[k + 1].Position.Y}");
+    }
+
+    [Fact]
+    public void A_bullet_bursts_on_a_standing_crate()
+    {
+        using var demo = InBattle(content);
+        // From left of the crate at (5.5, -0.5) straight through it toward the wall.
+        var lua = Framework.Service.SL.Lua!;
+        lua.DoString("local e = require 'Logic.BattleEffects' e.nextShot = 1e9 e.Shoot(3.5, -0.5, 7.4, -0.5)", "check");
+        demo.Harness.Step(30);
+
+        var bullet = lua.DoString("local b = require('Logic.BattleEffects').bullets[1] local x = b.object.Transform:GetPosition() return x, b.ending ~= nil", "check");
+        Assert.Equal(true, bullet[1]);
+        Assert.InRange(Convert.ToSingle(bullet[0]), 4.5f, 5.5f);
+        // A goblin's bullet is no player's blow: the crate stands.
+        Assert.Equal(3, demo.Items("Crate(Clone)").Count + demo.Items("Crate").Count);
+        Assert.Empty(demo.Errors);
+    }
+
+    [Fact]
+    public void A_goblin_walking_into_a_crate_leaves_it_standing()
+    {
+        using var demo = InBattle(content);
+        Assert.True(demo.RunUntilLogged("battle: the goblins wake", maxFrames: 400));
+        // Goblin 1 pushed from the left into the crate at (-5.5, 1) and held against it, far from the player.
+        for (var frame = 0; frame < 60; frame++)
+        {
+            var x = Math.Min(-7f + frame * 0.05f, -6.1f).ToString(System.Globalization.CultureInfo.InvariantCulture);
+            Framework.Service.SL.Lua!.DoString("local B = require 'Logic.Battle' for e, s in pairs(B.enemies) do if e.SceneObject.Name == 'Goblin 1' then s.transform:SetPosition(" + x + ", 1, 0) end end", "check");
+            demo.Harness.Step();
+        }
+
+        Assert.Equal(3L, Framework.Service.SL.Lua!.DoString("local n = 0 for _ in pairs(require('Logic.Battle').crates) do n = n + 1 end return n", "check")[0]);
+        Assert.Equal(3, demo.Items("Crate(Clone)").Count + demo.Items("Crate").Count);
         Assert.Empty(demo.Errors);
     }
 }

@@ -123,7 +123,7 @@ public sealed class DemoSkeletalTests(PackagedContent content) : IClassFixture<P
         var frame = 1.0 / 30;
         for (var k = 0; k + 1 < mine.Length; k++)
         {
-            // A slash, its wait (0.45 s), the slam; the slam's wait (0.7 s) and the brain's rest (1.2 s), the next slash.
+            // A slash, its wait (0.45 s), the slam; the slam's wait (0.7 s), the brain's rest and wind-up (0.6 + 0.6 s), the next slash.
             var (skill, next) = mine[k].Skill == "goblin_slash" ? ("goblin_slam", 0.45) : ("goblin_slash", 1.9);
             Assert.Equal(skill, mine[k + 1].Skill);
             Assert.InRange(mine[k + 1].Time - mine[k].Time, next - frame, next + 2 * frame);
@@ -170,6 +170,35 @@ public sealed class DemoSkeletalTests(PackagedContent content) : IClassFixture<P
         Assert.Equal("Slam", Lua("for e, c in pairs(C.goblins) do if e.SceneObject.Name == 'Goblin 1' then return c.animator.AnimationState:GetCurrent(0).Animation.Name end end")[0]);
         Assert.Equal("Hit", PlayerAnimation());
         Assert.NotEqual(before, Mesh(demo, "Goblin 1"));
+        Assert.Empty(demo.Errors);
+    }
+
+    [Fact]
+    public void A_goblin_shows_the_warning_before_each_of_its_blows()
+    {
+        using var demo = DemoBattleTests.InBattle(content);
+        // The shooters' turns would put warnings over the goblins too; none come in this fight.
+        Lua("require('Logic.BattleEffects').nextShot = 1e9");
+        Assert.True(demo.RunUntilLogged("battle: the goblins wake", maxFrames: 400));
+
+        var warnedAt = new List<int>();
+        var blowsAt = new List<int>();
+        var blows = 0L;
+        for (var frame = 0; frame < 240; frame++)
+        {
+            GoblinOneBesideThePlayer("");
+            demo.Harness.Step();
+            var goblin = demo.CentreOf("Goblin 1");
+            if (demo.Items("WarningIcon").Any(w => w.Kind != RenderItemKind.Text && Vector2.Distance(w.Position, goblin) < 1.5f)) warnedAt.Add(frame);
+            var now = (long)Lua("local n = 0 for _, a in ipairs(C.attacks) do if a.goblin == 'Goblin 1' then n = n + 1 end end return n")[0]!;
+            // A slash and the slam after it are one attack: the first blow of each is kept.
+            if (now > blows && (blowsAt.Count == 0 || blowsAt[^1] < frame - 40)) blowsAt.Add(frame);
+            blows = now;
+        }
+
+        // Each attack comes right after a warning over the goblin (it shows for the brain's wind-up).
+        Assert.True(blowsAt.Count >= 2, "Goblin 1 struck at frames " + string.Join(", ", blowsAt));
+        Assert.All(blowsAt, at => Assert.True(Enumerable.Range(at - 20, 20).All(warnedAt.Contains), $"no warning in the 20 frames before the blow at {at}: {string.Join(", ", warnedAt)}"));
         Assert.Empty(demo.Errors);
     }
 }
