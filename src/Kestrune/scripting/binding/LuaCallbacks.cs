@@ -34,7 +34,10 @@ internal static unsafe class LuaCallbacks
         lua_pushcclosure(l, callback, 2);
     }
 
-    private static IntPtr MarkerOf(IntPtr l) => lua_touserdata(l, UpvalueIndex(1));
+    // Only a light userdata can be the marker: a script that put a full one there (debug.setupvalue) would otherwise
+    // hand its memory to the handle lookup.
+    private static IntPtr MarkerOf(IntPtr l) =>
+        lua_type(l, UpvalueIndex(1)) == TypeLightUserData ? lua_touserdata(l, UpvalueIndex(1)) : IntPtr.Zero;
 
     private static int IdOf(IntPtr l) => (int)lua_tointegerx(l, UpvalueIndex(2), null);
 
@@ -60,10 +63,14 @@ internal static unsafe class LuaCallbacks
 
     private static int Fail(IntPtr l, IntPtr marker, Exception e)
     {
+        string message;
+        // An exception type of some library may fail even to describe itself; the call must still fail.
+        try { message = LuaProtected.DescribeError(e); }
+        catch { message = $"{e.GetType().FullName} (its message could not be read)"; }
         try
         {
             lua_pushlightuserdata(l, marker);
-            LuaMarshal.PushString(l, LuaProtected.DescribeError(e));
+            LuaMarshal.PushString(l, message);
             return 2;
         }
         catch

@@ -17,15 +17,15 @@ internal static unsafe class LuaTrampoline
     private static readonly string[] Api =
     [
         "lua_touserdata", "lua_type", "lua_pushvalue", "lua_rawget", "lua_settop",
-        "luaL_where", "lua_rotate", "lua_concat", "lua_error",
+        "luaL_where", "lua_rotate", "lua_concat", "lua_error", "lua_rawlen", "lua_pushstring",
     ];
 
     private static readonly (IntPtr Call, IntPtr Index) Entries = Load();
 
     public static bool IsAvailable => Entries.Call != IntPtr.Zero;
 
-    /// <summary>The size of the block a closure of an entry holds as upvalue 1: the callback, the VM's marker, the id.</summary>
-    public const int BlockSize = 24;
+    /// <summary>The size of the block a closure of an entry holds as upvalue 1: itself, the callback, the VM's marker, the id.</summary>
+    public const int BlockSize = 32;
 
     /// <summary>Calls the callback of its block with the marker and id and raises the error it reports.</summary>
     public static delegate* unmanaged[Cdecl]<IntPtr, int> Call => (delegate* unmanaged[Cdecl]<IntPtr, int>)Entries.Call;
@@ -54,8 +54,9 @@ internal static unsafe class LuaTrampoline
     public static void PushBlock(IntPtr l, LuaCallback callback, IntPtr marker, int id)
     {
         var block = (IntPtr*)LuaNative.lua_newuserdatauv(l, BlockSize, 0);
-        block[0] = (IntPtr)callback.Direct;
-        block[1] = marker;
-        block[2] = id;
+        block[0] = (IntPtr)block;
+        block[1] = (IntPtr)callback.Direct;
+        block[2] = marker;
+        block[3] = id;
     }
 }
