@@ -11,10 +11,16 @@ local F = CS.Framework
 
 ScreenLooks.Keys = { bloom = Key.B, television = Key.T }
 
-local function configured(name)
+-- Whether "BattleLooks" names the look: whole names, apart by commas or spaces, in any case, so "nobloom" or
+-- "bloomy" start nothing.
+function ScreenLooks.Configured(name)
   local config = F.AppConst.Config
   local value = config ~= nil and config:get_Item("BattleLooks") or nil
-  return type(value) == "string" and value:find(name, 1, true) ~= nil
+  if type(value) ~= "string" then return false end
+  for word in value:gmatch("[^,%s]+") do
+    if word:lower() == name then return true end
+  end
+  return false
 end
 
 local function attach()
@@ -25,7 +31,7 @@ local function attach()
     bloom = o:AddComponent(F.BloomOptimized),
     television = o:AddComponent(F.PostProcessingTV_ARCADERenderer),
   }
-  for name, look in pairs(ScreenLooks.looks) do look.Enabled = configured(name) end
+  for name, look in pairs(ScreenLooks.looks) do look.Enabled = ScreenLooks.Configured(name) end
   return true
 end
 
