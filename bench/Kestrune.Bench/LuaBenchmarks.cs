@@ -27,7 +27,8 @@ public sealed class LuaBenchProbe
 /// The cost of each crossing between host and Lua, beside the same work done by a hand-written KeraLua binding in
 /// the same process (the baseline of its category; the Ratio column is the figure to read): a script calling a
 /// static method, reading and writing a property and calling a method with two doubles on a host object, and the
-/// host calling the frame hook "_G_EventUpdate" with two doubles. Loop cases are reported per crossing.
+/// host calling the frame hook "_G_EventUpdate" with two doubles. Loop cases are reported per crossing. Where a C
+/// compiler built the native trampoline, the "Lua wrapper path" cases show the same calls without it.
 /// </summary>
 /// <remarks>
 /// The hand-written binding is what a careful author would write against KeraLua: the object is a userdata holding
@@ -61,6 +62,11 @@ public class LuaBenchmarks
     private LuaFunction _write = null!;
     private LuaFunction _move = null!;
     private LuaFunction _callback = null!;
+    private LuaVm _wrappedVm = null!;
+    private LuaFunction _wrappedStatic = null!;
+    private LuaFunction _wrappedRead = null!;
+    private LuaFunction _wrappedWrite = null!;
+    private LuaFunction _wrappedMove = null!;
 
     private RawBinding _raw = null!;
 
@@ -76,14 +82,22 @@ public class LuaBenchmarks
         _move = Loaded(MoveLoop);
         _callback = Loaded(CallbackLoop);
         _raw = new RawBinding(_probe);
+        _wrappedVm = new LuaVm(trampoline: false);
+        _wrappedStatic = Loaded(_wrappedVm, StaticLoop);
+        _wrappedRead = Loaded(_wrappedVm, ReadLoop);
+        _wrappedWrite = Loaded(_wrappedVm, WriteLoop);
+        _wrappedMove = Loaded(_wrappedVm, MoveLoop);
     }
 
-    private LuaFunction Loaded(string chunk) => (LuaFunction)_vm.DoString(chunk, "chunk")[0]!;
+    private LuaFunction Loaded(string chunk) => Loaded(_vm, chunk);
+
+    private static LuaFunction Loaded(LuaVm vm, string chunk) => (LuaFunction)vm.DoString(chunk, "chunk")[0]!;
 
     [GlobalCleanup]
     public void Cleanup()
     {
         _vm.Dispose();
+        _wrappedVm.Dispose();
         _raw.Dispose();
     }
 
@@ -99,11 +113,18 @@ public class LuaBenchmarks
     [BenchmarkCategory("static"), Benchmark(Baseline = true, Description = "script calls a static method: raw KeraLua", OperationsPerInvoke = Loop)]
     public double StaticCallRaw() => _raw.Run(RawBinding.StaticLoop);
 
+    // The same calls where the native trampoline is not built: each callback behind a Lua wrapper that raises its error.
+    [BenchmarkCategory("static"), Benchmark(Description = "script calls a static method: Lua wrapper path", OperationsPerInvoke = Loop)]
+    public long StaticCallWrapped() => _wrappedStatic.Invoke<long>();
+
     [BenchmarkCategory("get"), Benchmark(Description = "script reads a property", OperationsPerInvoke = Loop)]
     public double PropertyRead() => _read.Invoke<LuaBenchProbe, double>(_probe);
 
     [BenchmarkCategory("get"), Benchmark(Baseline = true, Description = "script reads a property: raw KeraLua", OperationsPerInvoke = Loop)]
     public double PropertyReadRaw() => _raw.Run(RawBinding.ReadLoop);
+
+    [BenchmarkCategory("get"), Benchmark(Description = "script reads a property: Lua wrapper path", OperationsPerInvoke = Loop)]
+    public double PropertyReadWrapped() => _wrappedRead.Invoke<LuaBenchProbe, double>(_probe);
 
     [BenchmarkCategory("set"), Benchmark(Description = "script writes a property", OperationsPerInvoke = Loop)]
     public double PropertyWrite() => _write.Invoke<LuaBenchProbe, double>(_probe);
@@ -111,11 +132,17 @@ public class LuaBenchmarks
     [BenchmarkCategory("set"), Benchmark(Baseline = true, Description = "script writes a property: raw KeraLua", OperationsPerInvoke = Loop)]
     public double PropertyWriteRaw() => _raw.Run(RawBinding.WriteLoop);
 
+    [BenchmarkCategory("set"), Benchmark(Description = "script writes a property: Lua wrapper path", OperationsPerInvoke = Loop)]
+    public double PropertyWriteWrapped() => _wrappedWrite.Invoke<LuaBenchProbe, double>(_probe);
+
     [BenchmarkCategory("method"), Benchmark(Description = "script calls o:Move(dx, dy)", OperationsPerInvoke = Loop)]
     public double MethodCall() => _move.Invoke<LuaBenchProbe, double>(_probe);
 
     [BenchmarkCategory("method"), Benchmark(Baseline = true, Description = "script calls o:Move(dx, dy): raw KeraLua", OperationsPerInvoke = Loop)]
     public double MethodCallRaw() => _raw.Run(RawBinding.MoveLoop);
+
+    [BenchmarkCategory("method"), Benchmark(Description = "script calls o:Move(dx, dy): Lua wrapper path", OperationsPerInvoke = Loop)]
+    public double MethodCallWrapped() => _wrappedMove.Invoke<LuaBenchProbe, double>(_probe);
 
     [BenchmarkCategory("callback"), Benchmark(Description = "host call with a Lua callback", OperationsPerInvoke = Loop)]
     public long CallbackCall() => _callback.Invoke<LuaBenchProbe, long>(_probe);
