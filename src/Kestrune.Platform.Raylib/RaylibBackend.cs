@@ -32,9 +32,14 @@ public sealed class RaylibBackend : IBackend, IDisposable
         // Raylib's info lines would drown the engine log; its errors still reach the console.
         Rl.SetTraceLogLevel(TraceLogLevel.Error);
         Rl.SetConfigFlags(ConfigFlags.ResizableWindow);
+        // The sound device needs nothing of the window and takes a good part of its time to open: both open at once.
+        var audio = Task.Run(OpenAudio);
         Rl.InitWindow(options.Width, options.Height, options.Title);
         if (!Rl.IsWindowReady())
+        {
+            if (audio.GetAwaiter().GetResult()) Rl.CloseAudioDevice();
             throw new DisplayUnavailableException("The window could not be opened (no display or no OpenGL driver).");
+        }
         // Shaders need the window's OpenGL context.
         _distanceField = LoadDistanceFieldShader();
         _painter = new RenderListPainter(_textures, _fonts, _distanceField);
@@ -42,7 +47,8 @@ public sealed class RaylibBackend : IBackend, IDisposable
         // Escape belongs to the game (back, pause); only the window's close button closes it.
         Rl.SetExitKey(KeyboardKey.Null);
         TargetFrameRate = options.TargetFrameRate;
-        HasAudio = OpenAudio();
+        HasAudio = audio.GetAwaiter().GetResult();
+        if (!HasAudio) EngineLog.Warning("No audio device could be opened; running without sound.");
         _audio = new RaylibAudioOutput(HasAudio);
         EngineLog.Message($"Window opened: {ScreenWidth}x{ScreenHeight}, audio {(HasAudio ? "on" : "off")}.");
     }
@@ -153,17 +159,11 @@ public sealed class RaylibBackend : IBackend, IDisposable
         return default;
     }
 
-    private static bool OpenAudio()
+    private static bool OpenAudio() => QuietStandardError.Run(() =>
     {
-        var ready = QuietStandardError.Run(() =>
-        {
-            Rl.InitAudioDevice();
-            return Rl.IsAudioDeviceReady();
-        });
-        if (ready) return true;
-        EngineLog.Warning("No audio device could be opened; running without sound.");
-        return false;
-    }
+        Rl.InitAudioDevice();
+        return Rl.IsAudioDeviceReady();
+    });
 
     private static void SaveScreenshot(string path)
     {
