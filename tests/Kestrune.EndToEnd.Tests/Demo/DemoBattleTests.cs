@@ -23,6 +23,21 @@ public sealed class DemoBattleTests(PackagedContent content) : IClassFixture<Pac
         return demo;
     }
 
+    /// <summary>Walks the player round a square (left, up, right, down), swinging at the start of each side.</summary>
+    private static void Roam(DemoHost demo, int rounds)
+    {
+        for (var round = 0; round < rounds; round++)
+        {
+            var key = (round % 4) switch { 0 => Key.A, 1 => Key.W, 2 => Key.D, _ => Key.S };
+            demo.Harness.Backend.QueueInput(s => { s.SetKey(key, true); s.SetKey(Key.Space, true); });
+            demo.Harness.Step(2);
+            demo.Harness.Backend.QueueInput(s => s.SetKey(Key.Space, false));
+            demo.Harness.Step(20);
+            demo.Harness.Backend.QueueInput(s => s.SetKey(key, false));
+            demo.Harness.Step(1);
+        }
+    }
+
     [Fact]
     public void The_goblins_wake_and_close_in_on_the_player_around_the_pillars()
     {
@@ -61,16 +76,7 @@ public sealed class DemoBattleTests(PackagedContent content) : IClassFixture<Pac
     {
         using var demo = InBattle(content);
         var warnings = demo.Warnings.Count;
-        for (var round = 0; round < 40; round++)
-        {
-            var key = (round % 4) switch { 0 => Key.A, 1 => Key.W, 2 => Key.D, _ => Key.S };
-            demo.Harness.Backend.QueueInput(s => { s.SetKey(key, true); s.SetKey(Key.Space, true); });
-            demo.Harness.Step(2);
-            demo.Harness.Backend.QueueInput(s => s.SetKey(Key.Space, false));
-            demo.Harness.Step(20);
-            demo.Harness.Backend.QueueInput(s => s.SetKey(key, false));
-            demo.Harness.Step(1);
-        }
+        Roam(demo, 40);
 
         var counts = Framework.Service.SL.Lua!.DoString("local b = require 'Logic.Battle' return b.hits, b.bounces", "check");
         Assert.True((long)counts[0]! > 0, "no swing hit a goblin");
@@ -100,15 +106,7 @@ public sealed class DemoBattleTests(PackagedContent content) : IClassFixture<Pac
     {
         using var demo = InBattle(content);
         Assert.True(demo.RunUntilLogged("battle: the goblins wake", maxFrames: 400));
-        for (var round = 0; round < 12; round++)
-        {
-            var key = (round % 4) switch { 0 => Key.W, 1 => Key.D, 2 => Key.S, _ => Key.A };
-            demo.Harness.Backend.QueueInput(s => { s.SetKey(key, true); s.SetKey(Key.Space, true); });
-            demo.Harness.Step(2);
-            demo.Harness.Backend.QueueInput(s => s.SetKey(Key.Space, false));
-            demo.Harness.Step(25);
-            demo.Harness.Backend.QueueInput(s => s.SetKey(key, false));
-        }
+        Roam(demo, 12);
         // Then a goblin stands by the player until its skill tree has struck.
         for (var frame = 0; frame < 90; frame++)
         {

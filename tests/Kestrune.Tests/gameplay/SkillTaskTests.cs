@@ -76,6 +76,25 @@ public sealed class SkillTaskTests : IDisposable
     }
 
     [Fact]
+    public void The_reference_tasks_let_the_pop_function_go_after_each_request()
+    {
+        var tree = new BehaviorTree(new Sequence
+        {
+            Children =
+            {
+                new SkillBaseRef { skillIds = new SharedString { Value = "a;b" } },
+                new SkillTreeRef { skillIds = [new SharedString { Value = "a" }] },
+            },
+        }, "enemy") { RestartWhenComplete = true };
+        var held = _vm.References.HeldFunctionCount;
+
+        for (var cycle = 0; cycle < 5; cycle++) Assert.Equal(TreeStatus.Success, tree.Tick(0));
+
+        Assert.Equal(10, _built.Count);
+        Assert.Equal(held, _vm.References.HeldFunctionCount);
+    }
+
+    [Fact]
     public void A_preloader_without_a_pop_function_fails_every_request_and_runs_its_chunk_once()
     {
         EngineLog.ResetCapture();
