@@ -71,7 +71,7 @@ public sealed class LuaBindingTests : IDisposable
         ("Probe.Answer = 1", "'ScriptProbe.Answer' cannot be assigned"));
 
     /// <summary>Each case on both ways a callback's error is raised: the native trampoline and the Lua wrapper.</summary>
-    private static TheoryData<bool, string, string> Crossed(params (string Chunk, string Message)[] cases)
+    internal static TheoryData<bool, string, string> Crossed(params (string Chunk, string Message)[] cases)
     {
         var data = new TheoryData<bool, string, string>();
         foreach (bool trampoline in new[] { true, false })
@@ -79,7 +79,7 @@ public sealed class LuaBindingTests : IDisposable
         return data;
     }
 
-    private static LuaVm NewVm(bool trampoline)
+    internal static LuaVm NewVm(bool trampoline)
     {
         Skip.If(trampoline && !LuaTrampoline.IsAvailable, "the native trampoline was not built here (no C compiler)");
         return new LuaVm(trampoline);

@@ -8,11 +8,7 @@ public sealed class LuaHostileCallTests
 {
     private const string Hostile = "local H = CS.Kestrune.Tests.Scripting.HostileProbe\nlocal Probe = CS.Kestrune.Tests.Scripting.ScriptProbe\n";
 
-    private static LuaVm NewVm(bool trampoline)
-    {
-        Skip.If(trampoline && !LuaTrampoline.IsAvailable, "the native trampoline was not built here (no C compiler)");
-        return new LuaVm(trampoline);
-    }
+    private static LuaVm NewVm(bool trampoline) => LuaBindingTests.NewVm(trampoline);
 
     private static (bool Ok, string Message) RunCaught(LuaVm vm, string chunk)
     {
@@ -56,6 +52,21 @@ public sealed class LuaHostileCallTests
         var (ok, message) = RunCaught(vm, chunk);
         Assert.False(ok);
         Assert.Contains("stack overflow", message);
+        Assert.Equal(3L, vm.DoString("return 1 + 2", "chunk")[0]);
+    }
+    public static TheoryData<bool, string, string> Unwinding => LuaBindingTests.Crossed(
+        ("return pcall(function() local x <close> = setmetatable({}, {__close = function() H.FailLong(7) end}) H.FailLong(3) end)", "xxxxxxx"),
+        ("local co = coroutine.wrap(function() return H.Apply(function(x) coroutine.yield(x) return x end, 1) end) return pcall(co)", "attempt to yield"),
+        ("return xpcall(H.FailLong, function(m) return H.Apply(function(n) return n end, #m) .. ' long' end, 4)", "38 long"),
+        ("setmetatable({}, {__gc = function() H.FailLong(1) end}) collectgarbage() collectgarbage() return pcall(H.FailLong, 2)", "xx"));
+
+    [SkippableTheory]
+    [MemberData(nameof(Unwinding))]
+    public void Host_errors_while_Lua_unwinds_closes_collects_or_yields_stay_Lua_errors(bool trampoline, string chunk, string message)
+    {
+        using LuaVm vm = NewVm(trampoline);
+        var (_, caught) = RunCaught(vm, chunk);
+        Assert.Contains(message, caught);
         Assert.Equal(3L, vm.DoString("return 1 + 2", "chunk")[0]);
     }
 }
