@@ -10,6 +10,8 @@
  * raises an error instead of calling through whatever memory it was handed. The Lua functions used here are handed
  * over by the host at start, so the library links against nothing.
  */
+#include <stddef.h>
+
 typedef struct lua_State lua_State;
 typedef int (*callback)(lua_State *L, void *marker, int id);
 
@@ -26,7 +28,6 @@ struct entry
 #define TYPE_NIL 0
 #define TYPE_LIGHT_USERDATA 2
 #define TYPE_TABLE 5
-#define TYPE_USERDATA 7
 
 static void *(*to_userdata)(lua_State *L, int index);
 static int (*type_of)(lua_State *L, int index);
@@ -58,7 +59,8 @@ void kestrune_trampoline_init(void **api)
 int kestrune_call(lua_State *L)
 {
     struct entry *e = (struct entry *)to_userdata(L, UPVALUE(1));
-    if (type_of(L, UPVALUE(1)) != TYPE_USERDATA || raw_length(L, UPVALUE(1)) != sizeof(struct entry) || e->self != e)
+    /* Only userdata have an address here, and a light one has no length: two reads tell a block. */
+    if (e == NULL || raw_length(L, UPVALUE(1)) != sizeof(struct entry) || e->self != e)
     {
         where(L, 1);
         push_string(L, "host callback without its VM");
