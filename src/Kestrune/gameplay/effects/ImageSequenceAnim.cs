@@ -49,19 +49,13 @@ public class ImageSequenceAnim : Behaviour
     protected override void Update()
     {
         if (!_playing) return;
-        _animTimer += Kestrune.Platform.Loop.Engine.Current.Time.DeltaTime;
-        if (!(_animTimer > _animTimeInterval)) return;
-        _animTimer -= _animTimeInterval;
-        _frameIndex++;
-        if (_frameIndex >= _frameLength)
+        var step = SpriteFrameStepper.Advance(ref _animTimer, _animTimeInterval, ref _frameIndex, _frameLength, _loop,
+            Kestrune.Platform.Loop.Engine.Current.Time.DeltaTime);
+        if (step == FrameStep.Waiting) return;
+        if (step == FrameStep.Ended)
         {
-            if (!_loop)
-            {
-                _frameIndex = Math.Max(0, _frameLength - 1);
-                DestroySelf();
-                return;
-            }
-            _frameIndex -= _frameLength;
+            DestroySelf();
+            return;
         }
         Show();
     }

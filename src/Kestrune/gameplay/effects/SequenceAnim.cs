@@ -50,23 +50,14 @@ public abstract class SequenceAnim : BaseBehaviour
     {
         // During a restart the clocks are gone for a frame while kept objects still update.
         if (!_playing || Kestrune.Platform.Clocks.Timekeeper.Current is null) return;
-        _animTimer += Time.DeltaTime;
-        if (!(_animTimer > _animTimeInterval)) return;
-        _animTimer -= _animTimeInterval;
-        _frameIndex++;
-        if (_frameIndex >= _frameLength)
+        var step = SpriteFrameStepper.Advance(ref _animTimer, _animTimeInterval, ref _frameIndex, _frameLength, _loop, Time.DeltaTime);
+        if (step == FrameStep.Waiting) return;
+        if (step == FrameStep.Ended)
         {
-            if (!_loop)
-            {
-                // The index stays on the last frame and the sequence stops: a copy that its end
-                // leaves in the scene (the end phase of a bullet, a pool that kept it) never
-                // reaches past its frames on a later step. An ending that plays on restarts it.
-                _frameIndex = Math.Max(0, _frameLength - 1);
-                _playing = false;
-                DestroySelf();
-                return;
-            }
-            _frameIndex -= _frameLength;
+            // An ending that plays on restarts the sequence.
+            _playing = false;
+            DestroySelf();
+            return;
         }
         Show();
     }
